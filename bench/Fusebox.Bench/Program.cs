@@ -1,0 +1,13 @@
+using Fusebox.Bench;
+
+// Usage: dotnet run -c Release --project bench/Fusebox.Bench -- particles [--quick]
+var command = args.Length > 0 ? args[0] : "";
+switch (command)
+{
+    case "particles":
+        return ParticleBench.Run(args.Skip(1).ToArray());
+    default:
+        Console.Error.WriteLine("usage: Fusebox.Bench particles [--quick]");
+        Console.Error.WriteLine("  particles  live particles updated per second, structure-of-arrays vs list of objects");
+        return 2;
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+
+namespace Fusebox.Engine.Content;
+
+/// <summary>
+/// Deep copy of an object tree: objects, transforms and every component with its content fields.
+/// References to objects or components inside the tree point at the copies; anything else
+/// (resources, outside objects, settings) is shared. Lists and arrays are copied.
+/// Each copy is a fresh instance, so run-time state starts from its initial values.
+/// </summary>
+public static class Cloner
+{
+    public static GameObject Clone(GameObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyObjects(template, map);
+        foreach (var (src, dst) in map.ToArray())
+        {
+            if (src is not Component sc) continue;
+            var dc = (Component)dst;
+            dc.Enabled = sc.Enabled;
+            foreach (var f in ContentFields.Of(sc.GetType()))
+                f.SetValue(dc, Remap(f.GetValue(sc), map));
+        }
+        foreach (var (src, dst) in map.ToArray())
+            if (src is Component sc) ((Component)dst).OnCloned(sc);
+        return copy;
+    }
+
+    private static GameObject CopyObjects(GameObject src, Dictionary<object, object> map)
+    {
+        var dst = new GameObject(src.Name) { Tag = src.Tag };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            cc.GameObject = dst;
+            dst.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in src.Transform.children)
+            dst.Transform.AttachChildRaw(CopyObjects(child.GameObject, map).Transform);
+        return dst;
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case GameObject or Component or Transform:
+                return map.TryGetValue(value, out var m) ? m : value;
+            case Array arr:
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            default: return value;
+        }
+    }
+}

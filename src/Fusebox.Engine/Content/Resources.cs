@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+using Fusebox.Engine.Audio;
+
+namespace Fusebox.Engine;
+
+/// <summary>
+/// Assets by path without extension under content/resources, cached:
+///   templates "X.yaml", sprites "X.svg" (or .png / .jpg), clips "X.sound.yaml" (synthesised) or
+///   "X.wav", animation clips "X.anim.yaml". A missing or broken asset logs one error naming the path
+///   and gives null, so callers can fall back.
+/// </summary>
+public sealed class Resources
+{
+    private readonly World? world;
+    private readonly Dictionary<(string, Type), object?> cache = new();
+    private readonly Dictionary<string, List<GameObject>> scenes = new();
+    public string Root { get; }
+    public string ContentRoot { get; }
+
+    internal Resources(string contentRoot, World? world)
+    {
+        ContentRoot = contentRoot;
+        Root = Path.Combine(contentRoot, "resources");
+        this.world = world;
+    }
+
+    /// <summary>A loader outside any world (content checks).</summary>
+    public static Resources Standalone(string contentRoot) => new(contentRoot, null);
+
+    public T? Load<T>(string path) where T : class
+    {
+        try
+        {
+            return LoadOrThrow<T>(path, msg => new FileNotFoundException(msg));
+        }
+        catch (Exception ex) when (ex is not ScriptException)
+        {
+            Report(ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Loads or throws, naming the file and line of any fault (content checks, tools).</summary>
+    public T LoadStrict<T>(string path) where T : class => LoadOrThrow<T>(path, m => new FileNotFoundException(m));
+
+    private void Report(string message)
+    {
+        if (world != null) world.Log.Error(message);
+        else Console.Error.WriteLine("[error] " + message);
+    }
+
+    internal T LoadOrThrow<T>(string path, Func<string, Exception> fail) where T : class
+    {
+        var key = (path, typeof(T));
+        if (cache.TryGetValue(key, out var hit))
+            return hit as T ?? throw fail($"resource \"{path}\" ({typeof(T).Name}) could not be loaded");
+        object? result;
+        try
+        {
+            result = LoadUncached(path, typeof(T));
+        }
+        catch (Exception ex) when (ex is not Content.ContentException)
+        {
+            cache[key] = null;
+            throw fail($"resource \"{path}\" ({typeof(T).Name}) could not be loaded: {ex.Message}");
+        }
+        cache[key] = result;
+        return result as T ?? throw fail($"resource \"{path}\" ({typeof(T).Name}) not found under {Root}");
+    }
+
+    private object? LoadUncached(string path, Type type)
+    {
+        if (path.Contains("..") || Path.IsPathRooted(path)) throw new ArgumentException("resource paths stay inside the resource folder");
+        var basePath = Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
+        if (type == typeof(GameObject))
+        {
+            var file = basePath + ".yaml";
+            return File.Exists(file) ? Content.ContentLoader.LoadTemplate(file, Path.GetFileName(path), this) : null;
+        }
+        if (type == typeof(Sprite))
+        {
+            if (File.Exists(basePath + ".svg")) return SvgSprite(path, basePath + ".svg");
+            foreach (var ext in new[] { ".png", ".jpg" })
+                if (File.Exists(basePath + ext)) return ImageSprite.FromBytes(path, File.ReadAllBytes(basePath + ext), 100f);
+            return null;
+        }
+        if (type == typeof(AudioClip))
+        {
+            if (File.Exists(basePath + ".sound.yaml"))
+            {
+                var text = File.ReadAllText(basePath + ".sound.yaml");
+                var samples = Audio.Synth.Synthesizer.Render(text);
+                return new AudioClip(path, samples, 44100) { LoopHint = Audio.Synth.Synthesizer.ReadInfo(text).Loop };
+            }
+            if (File.Exists(basePath + ".wav")) return Wav.Read(path, File.ReadAllBytes(basePath + ".wav"));
+            return null;
+        }
+        if (type == typeof(Animation.AnimationClip))
+        {
+            var file = basePath + ".anim.yaml";
+            return File.Exists(file) ? Animation.AnimationClip.Parse(path, File.ReadAllText(file), file, p => LoadOrThrow<Sprite>(p, m => new FileNotFoundException(m))) : null;
+        }
+        throw new ArgumentException($"no loader for {type.Name}");
+    }
+
+    /// <summary>The parsed roots of a scene file (cached; the scene manager clones them).</summary>
+    internal List<GameObject> LoadSceneRoots(string file)
+    {
+        if (!scenes.TryGetValue(file, out var roots))
+            scenes[file] = roots = Content.ContentLoader.LoadScene(file, this);
+        return roots;
+    }
+
+    private static Sprite SvgSprite(string name, string file)
+    {
+        using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+        reader.MoveToContent();
+        if (reader.LocalName != "svg") throw new FormatException($"{file} is not an SVG file");
+        float Px(string? s)
+        {
+            if (string.IsNullOrEmpty(s)) return 0;
+            s = s.Trim();
+            if (s.EndsWith("px")) s = s[..^2];
+            return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        }
+        var w = Px(reader.GetAttribute("width"));
+        var h = Px(reader.GetAttribute("height"));
+        var viewBox = reader.GetAttribute("viewBox");
+        if ((w <= 0 || h <= 0) && viewBox != null)
+        {
+            var vb = viewBox.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+            if (vb.Length == 4) { w = Px(vb[2]); h = Px(vb[3]); }
+        }
+        if (w <= 0 || h <= 0) throw new FormatException($"{file} has no width and height");
+        var ppu = Px(reader.GetAttribute("data-ppu"));
+        var pivot = new Vector2(0.5f, 0.5f);
+        var points = new Dictionary<string, Vector2>();
+        if (reader.MoveToFirstAttribute())
+        {
+            do
+            {
+                var n = reader.Name;
+                if (!n.StartsWith("data-") || n == "data-ppu") continue;
+                var parts = reader.Value.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2) continue;
+                var p = new Vector2(Px(parts[0]), Px(parts[1]));
+                if (n == "data-pivot") pivot = p;
+                else points[n[5..]] = p;
+            } while (reader.MoveToNextAttribute());
+        }
+        return new Sprite(name)
+        {
+            SourcePath = file, Width = (int)MathF.Ceiling(w), Height = (int)MathF.Ceiling(h),
+            PixelsPerUnit = ppu > 0 ? ppu : 100f, Pivot = pivot, Points = points,
+        };
+    }
+}
+

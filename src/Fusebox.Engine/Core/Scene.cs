@@ -1,0 +1,21 @@
+namespace Fusebox.Engine;
+
+/// <summary>A loaded scene: its root objects in file order.</summary>
+public sealed class Scene
+{
+    public string Name { get; }
+    /// <summary>Build index, or -1 for scenes opened by name and for the survivors.</summary>
+    public int BuildIndex { get; }
+    internal readonly List<GameObject> roots = new();
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
+
+/// <summary>Thrown out of a frame in strict mode when a script call fails.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string message, Exception inner) : base(message, inner) { }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Fusebox.Engine;
+
+public enum PointerAction { Press, Move, Release }
+
+/// <summary>Whatever took a press: a UI element or an object with a pointer handler.</summary>
+public interface IPointerHandler
+{
+    GameObject GameObject { get; }
+    void PointerDown(Vector2 screen);
+    void PointerDrag(Vector2 screen);
+    void PointerUp(Vector2 screen);
+}
+
+/// <summary>
+/// Pointer and back key. The backend (or a test) queues events in screen pixels; they are handled
+/// in the input phase of the next frame. A press goes to the topmost UI hit target, else to the topmost
+/// collider under the pointer (triggers included), else nothing; from a collider it goes to the nearest
+/// object, itself or an ancestor, with a script that handles the pointer. That object then gets the drags
+/// and the release wherever the pointer goes.
+/// </summary>
+public sealed class InputState
+{
+    private readonly World world;
+    private readonly Queue<(PointerAction action, Vector2 pos)> pointerEvents = new();
+    private readonly Queue<bool> backEvents = new();
+
+    /// <summary>UI hit test, installed by the UI system: the handler under a screen point, or null.</summary>
+    public Func<Vector2, IPointerHandler?>? UiHitTest { get; set; }
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public IPointerHandler? Pressed { get; internal set; }
+    /// <summary>The object the last press reached (for scripted steps that check what was hit).</summary>
+    public GameObject? LastPressTarget { get; private set; }
+    public bool LastPressHitAnything { get; private set; }
+
+    public bool BackDown { get; private set; }
+    public bool BackUp { get; private set; }
+    public bool BackHeld { get; private set; }
+
+    internal InputState(World world) { this.world = world; }
+
+    public void QueuePointer(PointerAction action, float x, float y)
+    {
+        lock (pointerEvents) pointerEvents.Enqueue((action, new Vector2(x, y)));
+    }
+
+    public void QueueBack(bool down)
+    {
+        lock (backEvents) backEvents.Enqueue(down);
+    }
+
+    internal void Process()
+    {
+        BackDown = BackUp = false;
+        lock (backEvents)
+        {
+            // One transition a frame, so a down and its up on the same frame are still both seen.
+            if (backEvents.Count > 0)
+            {
+                var down = backEvents.Dequeue();
+                if (down && !BackHeld) { BackDown = true; BackHeld = true; }
+                else if (!down && BackHeld) { BackUp = true; BackHeld = false; }
+            }
+        }
+        while (true)
+        {
+            (PointerAction action, Vector2 pos) e;
+            lock (pointerEvents)
+            {
+                if (pointerEvents.Count == 0) break;
+                e = pointerEvents.Dequeue();
+            }
+            Handle(e.action, e.pos);
+        }
+    }
+
+    private void Handle(PointerAction action, Vector2 pos)
+    {
+        PointerPosition = pos;
+        switch (action)
+        {
+            case PointerAction.Press:
+                PointerHeld = true;
+                Pressed = HitTest(pos);
+                LastPressTarget = Pressed?.GameObject;
+                LastPressHitAnything = Pressed != null || lastRawHit != null;
+                if (lastRawHit != null) LastPressTarget ??= lastRawHit;
+                Pressed?.PointerDown(pos);
+                break;
+            case PointerAction.Move:
+                if (Pressed != null && Pressed.GameObject.IsLive) Pressed.PointerDrag(pos);
+                break;
+            case PointerAction.Release:
+                PointerHeld = false;
+                var p = Pressed;
+                Pressed = null;
+                if (p != null && p.GameObject.IsLive) p.PointerUp(pos);
+                break;
+        }
+    }
+
+    private GameObject? lastRawHit;
+
+    /// <summary>What a press at this screen point would reach.</summary>
+    public IPointerHandler? HitTest(Vector2 pos)
+    {
+        lastRawHit = null;
+        var ui = UiHitTest?.Invoke(pos);
+        if (ui != null) return ui;
+        var cam = world.MainCamera;
+        if (cam == null) return null;
+        var wp = cam.ScreenToWorld(new Vector3(pos, 0));
+        var col = world.Physics.OverlapPoint(new Vector2(wp.X, wp.Y));
+        if (col == null) return null;
+        lastRawHit = col.GameObject;
+        for (var o = col.GameObject; o != null; o = o.Parent)
+            if (o.components.Any(c => !c.IsDestroyed && HandlesPointer(c.GetType())))
+                return new ObjectPointerHandler(world, o);
+        return null;
+    }
+
+    private static readonly Dictionary<Type, bool> handlerCache = new();
+
+    internal static bool HandlesPointer(Type t)
+    {
+        lock (handlerCache)
+        {
+            if (handlerCache.TryGetValue(t, out var v)) return v;
+            const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            v = new[] { "OnPointerDown", "OnPointerDrag", "OnPointerUp" }
+                .Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+            handlerCache[t] = v;
+            return v;
+        }
+    }
+
+    private sealed class ObjectPointerHandler : IPointerHandler
+    {
+        private readonly World world;
+        public GameObject GameObject { get; }
+        public ObjectPointerHandler(World w, GameObject o) { world = w; GameObject = o; }
+
+        private void Each(string what, Action<Component> call)
+        {
+            foreach (var c in GameObject.components.ToArray())
+                if (c.IsActiveAndEnabled && HandlesPointer(c.GetType())) world.Call(c, what, call);
+        }
+
+        public void PointerDown(Vector2 s) => Each("OnPointerDown", static c => c.OnPointerDown());
+        public void PointerDrag(Vector2 s) => Each("OnPointerDrag", static c => c.OnPointerDrag());
+        public void PointerUp(Vector2 s) => Each("OnPointerUp", static c => c.OnPointerUp());
+    }
+}

@@ -1,0 +1,27 @@
+using Fusebox.Engine;
+using Fusebox.Engine.Particles;
+
+namespace Fusebox.Game;
+
+/// <summary>Lookups the scripts make on their templates, with a clear log line instead of a crash
+/// when the content lacks the child or component.</summary>
+internal static class Effects
+{
+    public static GameObject? Child(GameObject obj, int index, Log log)
+    {
+        if (index < obj.ChildCount) return obj.GetChild(index);
+        log.Warn($"'{obj.Name}' has no child {index}");
+        return null;
+    }
+
+    public static ParticleSystem? ChildEffect(GameObject obj, int index, Log log)
+    {
+        var child = Child(obj, index, log);
+        if (child == null) return null;
+        var ps = child.GetComponent<ParticleSystem>();
+        if (ps == null) log.Warn($"child {index} of '{obj.Name}' has no particle effect");
+        return ps;
+    }
+
+    public static float Volume => GlobalValue.IsMusic ? 1f : 0f;
+}
