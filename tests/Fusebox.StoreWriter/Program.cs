@@ -4,9 +4,10 @@ using Fusebox.Engine;
 // can check that what survives a kill is one consistent state.
 var dir = args[0];
 var store = new KeyValueStore(dir, new Log { ToConsole = false });
-for (var i = store.GetInt("n") + 1; ; i++)
+var first = store.GetInt("n") + 1;
+for (var i = first; ; i++)
 {
     store.SetInt("k" + (i % 50), i);
     store.SetInt("n", i);
-    if (i == 5) Console.WriteLine("writing");
+    if (i == first + 5) Console.WriteLine("writing");
 }

@@ -10,10 +10,13 @@ namespace Fusebox.Engine.Content;
 /// </summary>
 public static class Cloner
 {
-    public static GameObject Clone(GameObject template)
+    public static GameObject Clone(GameObject template) => CloneAll(new[] { template })[0];
+
+    /// <summary>Copies several trees as one (a scene's roots), so references between them are re-pointed too.</summary>
+    public static List<GameObject> CloneAll(IReadOnlyList<GameObject> roots)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyObjects(template, map);
+        var copies = roots.Select(r => CopyObjects(r, map)).ToList();
         foreach (var (src, dst) in map.ToArray())
         {
             if (src is not Component sc) continue;
@@ -24,7 +27,7 @@ public static class Cloner
         }
         foreach (var (src, dst) in map.ToArray())
             if (src is Component sc) ((Component)dst).OnCloned(sc);
-        return copy;
+        return copies;
     }
 
     private static GameObject CopyObjects(GameObject src, Dictionary<object, object> map)

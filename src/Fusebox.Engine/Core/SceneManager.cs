@@ -135,7 +135,7 @@ public sealed class SceneManager
         loaded.Add(sceneObj);
         ActiveScene = sceneObj;
         var roots = world.Resources.LoadSceneRoots(next.path);
-        var copies = roots.Select(Content.Cloner.Clone).ToList();
+        var copies = Content.Cloner.CloneAll(roots);
         foreach (var copy in copies) world.AdoptRootOnly(copy, sceneObj);
         world.AwakeRoots(copies);
     }

@@ -14,17 +14,22 @@ public class FrameOrderTests
         public bool Routine;
         protected override void Start() { Seen.Add("start"); StartRoutine(R()); }
         private IEnumerator R() { while (true) { yield return null; Seen.Add("routine"); } }
-        public bool DestroyInUpdate;
+        public GameObject? DestroyInUpdate;
         protected override void Update()
         {
             Seen.Add("update");
-            if (DestroyInUpdate) Destroy(GameObject);
+            if (DestroyInUpdate != null) Destroy(DestroyInUpdate);
         }
         protected override void OnTriggerEnter(BoxCollider2D other) => Seen.Add("trigger");
         protected override void OnPointerDown() => Seen.Add("input");
-        protected override void OnDestroy() => Seen.Add("destroy");
         public void Hello(string text) => Seen.Add("message:" + text);
         public void Tick() => Seen.Add("animation");
+    }
+
+    private sealed class OnDestroyNote : Script
+    {
+        public List<string> Seen = new();
+        protected override void OnDestroy() => Seen.Add("destroy");
     }
 
     [Fact]
@@ -41,7 +46,7 @@ public class FrameOrderTests
         run.World.Spawn(other);
         run.World.Messages.Send("rec", "Hello", "hi");
         run.World.Input.QueuePointer(PointerAction.Press, 288 - 0.4f * 102.4f, 512);
-        rec.DestroyInUpdate = true;
+        rec.DestroyInUpdate = run.World.Spawn(EngineFixture.Obj("victim", new OnDestroyNote { Seen = rec.Seen }));
         run.Frames(1);
         Assert.Equal(new[] { "start", "message:hi", "input", "trigger", "update", "animation", "destroy" }, rec.Seen);
     }

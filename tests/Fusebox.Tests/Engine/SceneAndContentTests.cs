@@ -81,7 +81,7 @@ public class SceneAndContentTests
         Assert.Same(inner, p.Target);
         Assert.Same(inner.GetComponent<Camera>(), p.Cam);
         Assert.Equal(4, p.Cam!.OrthographicSize);
-        Assert.Equal(new[] { "Gone", "Keep" }, p.Items.Select(i => i.Name));
+        Assert.Equal(new[] { run.Get("Gone"), run.Get("Keep") }, p.Items);   // references between roots point at the live copies
         Assert.Equal("Spark", p.Template!.Name);
         Assert.Equal("fx", p.Template.Tag);
         Assert.Equal(new System.Numerics.Vector3(1.5f, -2.3f, 0), p.Where);

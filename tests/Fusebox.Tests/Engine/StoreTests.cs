@@ -56,7 +56,9 @@ public class StoreTests
         for (var round = 0; round < 5; round++)
         {
             using var p = Process.Start(new ProcessStartInfo("dotnet", $"\"{writer}\" \"{dir}\"") { RedirectStandardOutput = true })!;
-            Assert.Equal("writing", p.StandardOutput.ReadLine());
+            var started = p.StandardOutput.ReadLineAsync();
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
+            Assert.Equal("writing", started.Result);
             Thread.Sleep(150 + round * 37);
             p.Kill(entireProcessTree: true);
             p.WaitForExit();

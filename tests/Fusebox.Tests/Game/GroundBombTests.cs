@@ -17,14 +17,13 @@ public class PlaySceneSetupTests
     [InlineData("39", 6, "B39(Clone)", true)]
     public void The_chosen_cracker_lighter_and_background_are_set_up(string bomb, int lighter, string clone, bool closeUp)
     {
-        var run = GameFixture.Run(() => { GlobalValue.SelBomb = bomb; GlobalValue.SelLighter = lighter; });
-        run.World.Strict = false;   // crackers of later families may not exist yet
+        var run = GameFixture.Run(() => { GlobalValue.SelBomb = bomb; GlobalValue.SelLighter = lighter; }, contentRoot: GameFixture.ContentWithStandIns("B37", "B38", "B39"));
         run.Load(3);
         run.Frames(1);
         var loader = run.World.FindObjectOfType<BombLoadScript>()!;
         Assert.Equal("B" + bomb, loader.BobName);
         if (loader.Bomb != null) Assert.Equal(clone, loader.Bomb.Name);
-        var shown = loader.li.Where(l => l.ActiveSelf).ToList();
+        var shown = run.World.FindAllWithTag("lighter");
         if (bomb == "37") Assert.Empty(shown);
         else Assert.Equal(new[] { loader.li[lighter - 1] }, shown);
         Assert.Equal(!closeUp, run.Find("BG") != null);
@@ -87,7 +86,8 @@ public class GroundBombTests
         run.Frames(2);
         var lighter = run.World.FindWithTag("lighter")!;
         var target = run.Get($"B{bomb}(Clone)");
-        run.Drag(run.ScreenOf(lighter), run.ScreenOf(target) + new Vector2(0, -20));
+        // Carried by its flame onto the bomb, as a player would.
+        run.Drag(run.ScreenOf(run.Get("Lighter")), run.ScreenOf(target));
         Assert.True(run.Until(() => lighter.IsRemoved, 10));
         contactFrame = ContactFrame(run);
         return run;
@@ -145,10 +145,10 @@ public class GroundBombTests
     [InlineData("Flame")]
     public void A_contact_by_anything_not_named_Lighter_does_nothing(string name)
     {
-        var run = GameFixture.Run(() => GlobalValue.SelBomb = "1");
+        var run = GameFixture.Run(() => GlobalValue.SelBomb = "2");
         run.Load(3);
         run.Frames(2);
-        var bomb = run.Get("B1(Clone)");
+        var bomb = run.Get("B2(Clone)");
         var lighter = run.World.FindWithTag("lighter")!;
         var other = new GameObject(name);
         other.AddComponent(new BoxCollider2D { IsTrigger = true, Size = Vector2.One });

@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Fusebox.Desktop.Audio;
+using Fusebox.Desktop.Session;
+using Fusebox.Desktop.Window;
+using Fusebox.Engine.Audio;
+
+namespace Fusebox.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.OutputEncoding = new UTF8Encoding(false);
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (parsed.Error != null)
+        {
+            stderr.WriteLine($"fusebox: {parsed.Error}");
+            stderr.WriteLine("(fusebox --help lists the options)");
+            return GameSession.ExitBadCommandLine;
+        }
+        var settings = parsed.Settings!;
+        if (settings.Headless)
+        {
+            var session = GameSession.Start(settings, _ => new RecordingMixer(), null, stderr, out var code);
+            return session == null ? code : HeadlessLoop.Run(session);
+        }
+        return settings.BenchDrawParticles != null ? RunBench(settings, stdout, stderr) : RunWindow(settings, stderr);
+    }
+
+    private static int RunWindow(DesktopSettings settings, TextWriter stderr)
+    {
+        NativeEnvironment.ApplyAudioChoice();
+        var screenshots = new ScreenshotQueue();
+        using var window = new FuseboxWindow(settings, screenshots);
+        DesktopMixer? mixer = null;
+        try
+        {
+            var session = GameSession.Start(settings with { Width = window.InitialWidth, Height = window.InitialHeight },
+                log => mixer = new DesktopMixer(log), screenshots, stderr, out var code);
+            if (session == null) return code;
+            window.Attach(session);
+            // Ctrl+C and kill end the run like closing the window: the window size is saved and
+            // the sound output closes cleanly.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+            window.Run();
+            return session.ExitCode ?? GameSession.ExitOk;
+        }
+        finally
+        {
+            mixer?.Dispose();
+        }
+
+        void StopOnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            window.RequestStop();
+        }
+    }
+
+    private static int RunBench(DesktopSettings settings, TextWriter stdout, TextWriter stderr)
+    {
+        var screenshots = new ScreenshotQueue();
+        using var window = new FuseboxWindow(settings, screenshots, vsync: false);
+        var session = DrawBench.CreateSession(settings, window.InitialWidth, window.InitialHeight, stderr);
+        window.Attach(session);
+        DrawBench.Attach(session, window, stdout);
+        window.Run();
+        return session.ExitCode ?? GameSession.ExitOk;
+    }
+}

@@ -1,0 +1,99 @@
+using FontStashSharp;
+using Fusebox.Engine;
+using Fusebox.Engine.UI;
+using Microsoft.Xna.Framework;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Fusebox.Desktop.Rendering;
+
+/// <summary>
+/// UI text with FontStashSharp: a regular and a bold font system, each with the Latin font first and
+/// the fallbacks (symbols, CJK) after it, so one string can mix scripts. Sizes are whole pixels so the
+/// glyph atlas is not refilled while a size animates.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    private static readonly string[] RegularFiles = { "Quicksand-Medium.ttf", "DejaVuSans-Bold.ttf", "DroidSansFallback-subset.ttf" };
+    private static readonly string[] BoldFiles = { "Quicksand-Bold.ttf", "DejaVuSans-Bold.ttf", "DroidSansFallback-subset.ttf" };
+
+    private readonly FontSystem? regular, bold;
+
+    public TextRenderer(string fontsDirectory, Log log)
+    {
+        regular = Load(fontsDirectory, RegularFiles, log);
+        bold = Load(fontsDirectory, BoldFiles, log);
+    }
+
+    private static FontSystem? Load(string dir, string[] files, Log log)
+    {
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
+        var any = false;
+        foreach (var f in files)
+        {
+            var path = Path.Combine(dir, f);
+            try
+            {
+                system.AddFont(File.ReadAllBytes(path));
+                any = true;
+            }
+            catch (Exception ex)
+            {
+                log.Error($"font {path} could not be loaded: {ex.Message}");
+            }
+        }
+        if (any) return system;
+        system.Dispose();
+        return null;
+    }
+
+    public SpriteFontBase? Font(float pixels, bool isBold)
+    {
+        var system = (isBold ? bold : regular) ?? regular ?? bold;
+        return system?.GetFont(Math.Max(1, MathF.Round(pixels)));
+    }
+
+    /// <summary>A UI text in its screen rectangle: wrapped to the width, centred vertically, aligned as asked.</summary>
+    public void Draw(QuadBatch batch, Text text, UiRect rect, float scale, XnaColor color)
+    {
+        var font = Font(text.FontSize * scale, text.Bold);
+        if (font == null) return;
+        var lines = TextLayout.Wrap(text.Value, rect.Width, s => font.MeasureString(s).X);
+        var lineHeight = font.LineHeight;
+        var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f;
+        var outline = text.Outline ? Math.Max(1, (int)MathF.Round(font.FontSize / 14f)) : 0;
+        foreach (var line in lines)
+        {
+            var width = font.MeasureString(line).X;
+            var x = text.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline > 0)
+            {
+                // A soft dark halo under the letters so they read over busy art.
+                var a = color.A / 255f;
+                font.DrawText(batch, line, at - new Vector2(outline * 2), new XnaColor(0f, 0f, 0f, 0.85f * a), effect: FontSystemEffect.Blurry, effectAmount: outline * 2);
+            }
+            font.DrawText(batch, line, at, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>One line at a point (the program's own overlays).</summary>
+    public float DrawLine(QuadBatch batch, string s, Vector2 at, float pixels, XnaColor color, bool isBold = false)
+    {
+        var font = Font(pixels, isBold);
+        if (font == null) return 0;
+        font.DrawText(batch, s, at, color);
+        return font.MeasureString(s).X;
+    }
+
+    public void Dispose()
+    {
+        regular?.Dispose();
+        bold?.Dispose();
+    }
+}

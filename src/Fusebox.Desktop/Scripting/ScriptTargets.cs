@@ -1,0 +1,48 @@
+using System.Numerics;
+using Fusebox.Engine;
+using Fusebox.Engine.UI;
+
+namespace Fusebox.Desktop.Scripting;
+
+/// <summary>Finds the objects a script names and the screen point a press aims at.</summary>
+public static class ScriptTargets
+{
+    /// <summary>
+    /// The first active object of that name in load order (depth first, survivors last); with an ancestor,
+    /// the first such object below an active object of the ancestor's name.
+    /// </summary>
+    public static GameObject? Find(World world, ScriptTarget target)
+    {
+        if (target.Ancestor == null) return world.Find(target.Name);
+        foreach (var a in world.AllObjects())
+        {
+            if (a.Name != target.Ancestor) continue;
+            foreach (var o in a.SelfAndDescendants())
+                if (o != a && o.Name == target.Name && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The centre of the object's UI rectangle, else of its collider, else of its position, in screen pixels.</summary>
+    public static Vector2? ScreenPoint(World world, GameObject obj, out string? error)
+    {
+        error = null;
+        int w = world.Screen.Width, h = world.Screen.Height;
+        if (obj.GetComponent<RectTransform>() is { } rt && UiLayout.CanvasOf(obj) != null)
+            return UiLayout.ScreenRect(rt, w, h).Center;
+        var cam = world.MainCamera;
+        if (cam == null)
+        {
+            error = "no camera to project it onto the screen";
+            return null;
+        }
+        var col = obj.GetComponents<BoxCollider2D>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        var p = col != null ? new Vector3(col.WorldCenter, 0) : obj.Transform.WorldPosition;
+        var s = cam.WorldToScreen(p, w, h);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Whether a press that reached <paramref name="hit"/> counts as reaching <paramref name="named"/>.</summary>
+    public static bool Reaches(GameObject? hit, GameObject named) =>
+        hit != null && (hit.IsDescendantOf(named) || named.IsDescendantOf(hit));
+}

@@ -1,0 +1,187 @@
+using Fusebox.Desktop.Host;
+using Fusebox.Desktop.Scripting;
+using Fusebox.Engine;
+using Fusebox.Engine.Audio;
+
+namespace Fusebox.Desktop.Session;
+
+/// <summary>How the program prepares the game before the first scene (tests bind their own).</summary>
+public sealed record GameBinding(Action RegisterScripts, Action ResetForNewRun, StaticFieldSetter Globals)
+{
+    public static GameBinding Fusebox() =>
+        new(Game.GameState.RegisterScripts, Game.GameState.ResetForNewRun, StaticFieldSetter.ForGlobalValue());
+}
+
+/// <summary>
+/// One run of the game, shared by the headless and the window loop: the world, the script and the
+/// exit code. <see cref="Frame"/> runs one frame: the script's part, then the world's step.
+/// </summary>
+public sealed class GameSession
+{
+    public const int ExitOk = 0, ExitStrict = 1, ExitBadCommandLine = 2, ExitScriptFailed = 3;
+
+    public World World { get; }
+    public DesktopSettings Settings { get; }
+    public ScriptRunner? Script { get; }
+    /// <summary>Set when the run is over.</summary>
+    public int? ExitCode { get; private set; }
+
+    private readonly TextWriter stderr;
+
+    private GameSession(World world, DesktopSettings settings, ScriptRunner? script, TextWriter stderr)
+    {
+        World = world;
+        Settings = settings;
+        Script = script;
+        this.stderr = stderr;
+    }
+
+    /// <summary>
+    /// Creates the world, sets the game's values, reads the script and loads the first scene.
+    /// Returns null when the run cannot start; exitCode says why and stderr has the message.
+    /// </summary>
+    public static GameSession? Start(DesktopSettings settings, Func<Log, IAudioMixer> audio, IScreenshotSink? screenshots,
+        TextWriter stderr, out int exitCode, GameBinding? binding = null, Log? log = null)
+    {
+        binding ??= GameBinding.Fusebox();
+        exitCode = ExitBadCommandLine;
+        try
+        {
+            Directory.CreateDirectory(settings.DataDirectory);
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine($"fusebox: cannot use the data folder {settings.DataDirectory}: {ex.Message}");
+            return null;
+        }
+        log ??= new Log();
+        if (settings.LogFile != null)
+        {
+            try { log.AddFile(settings.LogFile); }
+            catch (Exception ex)
+            {
+                stderr.WriteLine($"fusebox: cannot write the log {settings.LogFile}: {ex.Message}");
+                return null;
+            }
+        }
+        List<ScriptStep>? steps = null;
+        if (settings.ScriptFile != null)
+        {
+            string source;
+            try { source = File.ReadAllText(settings.ScriptFile); }
+            catch (Exception ex)
+            {
+                stderr.WriteLine($"fusebox: cannot read the script {settings.ScriptFile}: {ex.Message}");
+                return null;
+            }
+            try { steps = ScriptParser.Parse(source); }
+            catch (ScriptSyntaxException ex)
+            {
+                log.Error(ex.Message);
+                stderr.WriteLine($"fusebox: {ex.Message}");
+                exitCode = ExitScriptFailed;
+                return null;
+            }
+        }
+
+        binding.RegisterScripts();
+        binding.ResetForNewRun();
+        if (!binding.Globals.TryApply(settings.Sets, out var setError))
+        {
+            stderr.WriteLine($"fusebox: --set: {setError}");
+            return null;
+        }
+
+        var world = new World(new WorldOptions
+        {
+            ContentRoot = settings.ContentRoot ?? ContentPaths.FindContentRoot(),
+            DataDirectory = settings.DataDirectory,
+            Log = log,
+            Strict = settings.Strict,
+            Audio = audio(log),
+            ScreenWidth = settings.Width,
+            ScreenHeight = settings.Height,
+        });
+        var count = world.Scenes.SceneCount;
+        if (settings.Scene >= count)
+        {
+            stderr.WriteLine(count == 0
+                ? $"fusebox: no scenes: {world.Resources.ContentRoot}/scenes/build.yaml is missing or empty"
+                : $"fusebox: --scene {settings.Scene}: the build table has {count} scene{(count == 1 ? "" : "s")} (0 to {count - 1})");
+            return null;
+        }
+
+        // The host is there before the first scene loads, so the scene's first calls reach it.
+        try
+        {
+            world.Host = new DesktopHost(world, settings.Host, settings.DataDirectory, world.Resources.ContentRoot);
+        }
+        catch (HostSettingsException ex)
+        {
+            stderr.WriteLine($"fusebox: {ex.Message}");
+            stderr.WriteLine("(fusebox --help lists the options)");
+            return null;
+        }
+
+        var script = steps == null ? null : new ScriptRunner(world, steps, settings.HostReceiver, screenshots);
+        var session = new GameSession(world, settings, script, stderr);
+        try
+        {
+            world.Scenes.LoadImmediately(settings.Scene);
+        }
+        catch (Exception ex)
+        {
+            session.Stopped(ex, "the first scene could not be loaded");
+            exitCode = session.ExitCode!.Value;
+            return null;
+        }
+        exitCode = ExitOk;
+        return session;
+    }
+
+    /// <summary>A run of a world built in code, with no script and no scene of the content (the draw benchmark).</summary>
+    public static GameSession FromWorld(World world, DesktopSettings settings, TextWriter stderr) => new(world, settings, null, stderr);
+
+    /// <summary>One frame of dt seconds: the script's work for the frame, then the world's step.</summary>
+    public void Frame(double dt)
+    {
+        if (ExitCode != null) return;
+        try
+        {
+            if (Script != null)
+            {
+                Script.BeforeFrame();
+                switch (Script.State)
+                {
+                    case ScriptState.Failed: ExitCode = ExitScriptFailed; return;
+                    case ScriptState.Quit: ExitCode = ExitOk; return;
+                    case ScriptState.Finished when Settings.Headless: ExitCode = ExitOk; return;
+                }
+            }
+            World.Step(dt);
+            if (World.QuitRequested) ExitCode = ExitOk;
+        }
+        catch (Exception ex)
+        {
+            Stopped(ex, "the frame failed");
+        }
+    }
+
+    /// <summary>The window was closed.</summary>
+    public void Close() => ExitCode ??= ExitOk;
+
+    private void Stopped(Exception ex, string what)
+    {
+        // The engine has logged the script's exception already; this says why the run ends.
+        if (ex is ScriptException)
+        {
+            stderr.WriteLine($"fusebox: stopped under --strict: {ex.Message}");
+            ExitCode = ExitStrict;
+            return;
+        }
+        World.Log.Error($"{what}: {ex.GetType().Name}: {ex.Message}");
+        // A content error names its file and line; anything else is a bug worth its stack.
+        stderr.WriteLine(ex is Engine.Content.ContentException ? $"fusebox: {what}: {ex.Message}" : $"fusebox: {what}: {ex}");
+        ExitCode = ExitStrict;
+    }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using Fusebox.Desktop.Host;
+using Fusebox.Desktop.Rendering;
+using Fusebox.Desktop.Session;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Fusebox.Desktop.Window;
+
+/// <summary>
+/// The game in a resizable window: the engine steps at the display's rate with a capped delta, the draw
+/// list is drawn after each step, overlays go on top. F11 fullscreen, F12 screenshot, F3 frame rate,
+/// Esc the back key; the mouse (or a touch) is the pointer.
+/// </summary>
+public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
+{
+    /// <summary>The longest frame the engine is given: after a stall the game slows down instead of jumping.</summary>
+    public const double MaxDelta = 1.0 / 20.0;
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DesktopSettings settings;
+    private readonly ScreenshotQueue screenshots;
+    private readonly bool rememberSize;
+    private readonly PointerInput pointer;
+    private GameSession? session;
+    private WorldRenderer? renderer;
+    private FrameRateOverlay? frameRate;
+    private KeyboardState previousKeys;
+    private bool backTakenByOverlay;
+    private bool resizing;
+    private int windowedWidth, windowedHeight;
+    private readonly Stopwatch drawClock = new();
+    private volatile bool stopRequested;
+
+    public OverlayStack Overlays { get; } = new();
+    public int InitialWidth { get; }
+    public int InitialHeight { get; }
+    /// <summary>Milliseconds the last frame's drawing took on the CPU.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+    public int LastParticleCount => renderer?.ParticleCount ?? 0;
+
+    /// <param name="vsync">Wait for the display (off for benchmarks).</param>
+    public FuseboxWindow(DesktopSettings settings, ScreenshotQueue screenshots, bool vsync = true)
+    {
+        this.settings = settings;
+        this.screenshots = screenshots;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            SynchronizeWithVerticalRetrace = vsync,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Fusebox";
+        pointer = new PointerInput(Overlays);
+
+        // A script or an explicit size gets exactly that size; otherwise the remembered one, else the
+        // default shrunk to fit the display.
+        rememberSize = !settings.SizeGiven && settings.ScriptFile == null && settings.BenchDrawParticles == null;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        int w = settings.Width, h = settings.Height;
+        var fullscreen = false;
+        if (rememberSize)
+        {
+            var saved = WindowSettings.Load(settings.DataDirectory);
+            if (saved != null)
+            {
+                (w, h) = WindowSettings.FitInside(saved.Width, saved.Height, display.Width, display.Height);
+                fullscreen = saved.Fullscreen;
+            }
+            else (w, h) = WindowSettings.FitInside(w, h, (int)(display.Width * 0.9), (int)(display.Height * 0.9));
+        }
+        windowedWidth = w;
+        windowedHeight = h;
+        graphics.IsFullScreen = fullscreen;
+        graphics.PreferredBackBufferWidth = fullscreen ? display.Width : w;
+        graphics.PreferredBackBufferHeight = fullscreen ? display.Height : h;
+        InitialWidth = graphics.PreferredBackBufferWidth;
+        InitialHeight = graphics.PreferredBackBufferHeight;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>The run to show; call before Run.</summary>
+    public void Attach(GameSession run) => session = run;
+
+    /// <summary>Ends the run as if the window were closed; safe from any thread (a signal handler).</summary>
+    public void RequestStop() => stopRequested = true;
+
+    protected override void LoadContent()
+    {
+        var world = session!.World;
+        renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log);
+        frameRate = new FrameRateOverlay(() => string.Create(CultureInfo.InvariantCulture,
+            $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));
+        Overlays.Add(frameRate);
+        // Added last, so the host's windows are drawn over the frame rate and see input first.
+        if (world.Host is DesktopHost host) Overlays.Add(new HostOverlay(host));
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var s = session!;
+        var dt = Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxDelta);
+        if (stopRequested) s.Close();
+        FollowClientSize();
+        var pp = GraphicsDevice.PresentationParameters;
+        s.World.Screen.Width = pp.BackBufferWidth;
+        s.World.Screen.Height = pp.BackBufferHeight;
+        PollKeys(s);
+        pointer.Poll(s.World, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        Overlays.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        s.Frame(dt);
+        if (s.ExitCode != null && !screenshots.Any) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        drawClock.Restart();
+        var pp = GraphicsDevice.PresentationParameters;
+        var r = renderer!;
+        r.Draw(session!.World, pp.BackBufferWidth, pp.BackBufferHeight);
+        Overlays.Draw(new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight));
+        r.Batch.End();
+        LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
+        screenshots.SaveAll(GraphicsDevice);
+        base.Draw(gameTime);
+    }
+
+    private void PollKeys(GameSession s)
+    {
+        var keys = Keyboard.GetState();
+        bool Pressed(Keys k) => keys.IsKeyDown(k) && !previousKeys.IsKeyDown(k);
+        bool Released(Keys k) => !keys.IsKeyDown(k) && previousKeys.IsKeyDown(k);
+        if (Pressed(Keys.F11)) ToggleFullscreen();
+        if (Pressed(Keys.F3) && frameRate != null) frameRate.IsVisible = !frameRate.IsVisible;
+        if (Pressed(Keys.F12))
+        {
+            var path = ScreenshotQueue.UserScreenshotPath(settings.DataDirectory, DateTime.Now);
+            screenshots.Capture(path, error => s.World.Log.Line(error == null
+                ? $"[desktop] screenshot saved to {path}"
+                : $"[desktop] screenshot {path} failed: {error}"));
+        }
+        if (Pressed(Keys.Escape))
+        {
+            backTakenByOverlay = Overlays.RouteBack();
+            if (!backTakenByOverlay) s.World.Input.QueueBack(true);
+        }
+        if (Released(Keys.Escape))
+        {
+            if (!backTakenByOverlay) s.World.Input.QueueBack(false);
+            backTakenByOverlay = false;
+        }
+        previousKeys = keys;
+    }
+
+    private void ToggleFullscreen()
+    {
+        resizing = true;
+        if (!graphics.IsFullScreen)
+        {
+            windowedWidth = graphics.PreferredBackBufferWidth;
+            windowedHeight = graphics.PreferredBackBufferHeight;
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = display.Width;
+            graphics.PreferredBackBufferHeight = display.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+            graphics.IsFullScreen = false;
+        }
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (!resizing) FollowClientSize();
+    }
+
+    // The back buffer is the window's client area. Also catches a fullscreen request the window
+    // system did not honour (no window manager): the game keeps drawing at the size it really has.
+    private void FollowClientSize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        if (!graphics.IsFullScreen)
+        {
+            windowedWidth = b.Width;
+            windowedHeight = b.Height;
+        }
+        resizing = false;
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        session?.Close();
+        if (rememberSize)
+        {
+            try
+            {
+                new WindowSettings { Width = windowedWidth, Height = windowedHeight, Fullscreen = graphics.IsFullScreen }
+                    .Save(settings.DataDirectory);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                session?.World.Log.Warn($"window size not saved: {ex.Message}");
+            }
+        }
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,92 @@
+using Fusebox.Engine;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Fusebox.Desktop.Window;
+
+/// <summary>
+/// The mouse's left button, or the first finger on a touch screen, as the game's pointer. Overlays see
+/// each event first. While a finger is down (and briefly after) the mouse is ignored, because the system
+/// also turns touches into mouse events.
+/// </summary>
+public sealed class PointerInput
+{
+    private const int MouseQuietFramesAfterTouch = 30;
+
+    private readonly OverlayStack overlays;
+    private bool mouseHeld;
+    private Vector2 last;
+    private int touchId = -1;
+    private int framesSinceTouch = int.MaxValue;
+    private bool touchBroken;
+
+    public PointerInput(OverlayStack overlays) { this.overlays = overlays; }
+
+    public void Poll(World world, bool windowActive, int width, int height)
+    {
+        if (PollTouch(world)) return;
+        if (framesSinceTouch < MouseQuietFramesAfterTouch) { framesSinceTouch++; return; }
+
+        var m = Mouse.GetState();
+        var p = new Vector2(m.X, m.Y);
+        var down = m.LeftButton == ButtonState.Pressed;
+        var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
+        if (!mouseHeld)
+        {
+            if (down && windowActive && inside)
+            {
+                mouseHeld = true;
+                Send(world, PointerAction.Press, p);
+            }
+        }
+        else if (!down)
+        {
+            mouseHeld = false;
+            Send(world, PointerAction.Release, p);
+        }
+        else if (p != last) Send(world, PointerAction.Move, p);
+        last = p;
+    }
+
+    private bool PollTouch(World world)
+    {
+        if (touchBroken) return false;
+        TouchCollection touches;
+        try { touches = TouchPanel.GetState(); }
+        catch (Exception)
+        {
+            // No touch support on this platform build: the mouse is the pointer.
+            touchBroken = true;
+            return false;
+        }
+        var any = false;
+        foreach (var t in touches)
+        {
+            var p = new Vector2(t.Position.X, t.Position.Y);
+            if (touchId < 0 && t.State == TouchLocationState.Pressed)
+            {
+                touchId = t.Id;
+                Send(world, PointerAction.Press, p);
+            }
+            else if (t.Id == touchId)
+            {
+                if (t.State == TouchLocationState.Moved) Send(world, PointerAction.Move, p);
+                else if (t.State is TouchLocationState.Released or TouchLocationState.Invalid)
+                {
+                    Send(world, PointerAction.Release, p);
+                    touchId = -1;
+                }
+            }
+            any = true;
+        }
+        if (any || touchId >= 0) framesSinceTouch = 0;
+        return any || touchId >= 0;
+    }
+
+    private void Send(World world, PointerAction action, Vector2 p)
+    {
+        if (overlays.RoutePointer(action, p)) return;
+        world.Input.QueuePointer(action, p.X, p.Y);
+    }
+}
