@@ -6,8 +6,11 @@ switch (command)
 {
     case "particles":
         return ParticleBench.Run(args.Skip(1).ToArray());
+    case "objects":
+        return ObjectsBench.Run(args.Skip(1).ToArray());
     default:
-        Console.Error.WriteLine("usage: Fusebox.Bench particles [--quick]");
+        Console.Error.WriteLine("usage: Fusebox.Bench particles [--quick] | objects [N]");
         Console.Error.WriteLine("  particles  live particles updated per second, structure-of-arrays vs list of objects");
+        Console.Error.WriteLine("  objects    headless frames per second with N objects, a script each");
         return 2;
 }
