@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fusebox.Engine;
-using Fusebox.Engine.UI;
 
 namespace Fusebox.Desktop.Scripting;
 
@@ -24,23 +23,8 @@ public static class ScriptTargets
     }
 
     /// <summary>The centre of the object's UI rectangle, else of its collider, else of its position, in screen pixels.</summary>
-    public static Vector2? ScreenPoint(World world, GameObject obj, out string? error)
-    {
-        error = null;
-        int w = world.Screen.Width, h = world.Screen.Height;
-        if (obj.GetComponent<RectTransform>() is { } rt && UiLayout.CanvasOf(obj) != null)
-            return UiLayout.ScreenRect(rt, w, h).Center;
-        var cam = world.MainCamera;
-        if (cam == null)
-        {
-            error = "no camera to project it onto the screen";
-            return null;
-        }
-        var col = obj.GetComponents<BoxCollider2D>().FirstOrDefault(c => c.IsActiveAndEnabled);
-        var p = col != null ? new Vector3(col.WorldCenter, 0) : obj.Transform.WorldPosition;
-        var s = cam.WorldToScreen(p, w, h);
-        return new Vector2(s.X, s.Y);
-    }
+    public static Vector2? ScreenPoint(World world, GameObject obj, out string? error) =>
+        AimPoint.ScreenCenter(world, obj, out error);
 
     /// <summary>Whether a press that reached <paramref name="hit"/> counts as reaching <paramref name="named"/>.</summary>
     public static bool Reaches(GameObject? hit, GameObject named) =>

@@ -29,6 +29,7 @@ public sealed class ContentLoader
     private readonly Resources resources;
     private readonly List<(long line, string path, Type type, Action<object?> set)> pendingRefs = new();
     private readonly List<GameObject> roots = new();
+    private readonly List<Action> pendingArrayFixups = new();
     private bool isTemplate;
 
     private ContentLoader(string file, Resources resources)
@@ -237,7 +238,6 @@ public sealed class ContentLoader
         return arr;
     }
 
-    private readonly List<Action> pendingArrayFixups = new();
 
     private object Plain(YamlNode v, Type t)
     {

@@ -111,7 +111,7 @@ public sealed class RoutineRunner
         }
         owner.routines.Add(routine);
         all.Add(routine);
-        world.Guard(owner, "routine", () => routine.Advance(world.Time));
+        Resume(routine);
         return routine;
     }
 
@@ -127,7 +127,13 @@ public sealed class RoutineRunner
             snapshot[i] = null!;
             if (r.IsDone || r.Owner.IsDestroyed || r.Owner.GameObject.IsDestroyed) continue;
             if (!r.Ready(world.Time)) continue;
-            world.Guard(r.Owner, "routine", () => r.Advance(world.Time));
+            Resume(r);
         }
+    }
+
+    private void Resume(Routine r)
+    {
+        try { r.Advance(world.Time); }
+        catch (Exception ex) { world.Report(r.Owner, "routine", ex); }
     }
 }

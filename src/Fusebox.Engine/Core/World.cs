@@ -233,31 +233,17 @@ public sealed partial class World
         }
     }
 
-    internal void OnHierarchyChanged(GameObject obj)
-    {
-        foreach (var o in obj.SelfAndDescendants())
-            foreach (var c in o.components) RefreshEnabled(c);
-        if (obj.ActiveInHierarchy) OnActiveChanged(obj, true);
-        else OnActiveChanged(obj, false);
-    }
+    internal void OnHierarchyChanged(GameObject obj) => OnActiveChanged(obj, obj.ActiveInHierarchy);
 
     // --- instantiate and destroy -------------------------------------------------------------
 
     /// <summary>Deep copy of a template's tree into the active scene; the copy is named "&lt;template&gt;(Clone)".</summary>
-    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    public GameObject Instantiate(GameObject template, Transform? parent = null, Vector3? position = null)
     {
         var copy = Content.Cloner.Clone(template);
         copy.Name = template.Name + "(Clone)";
+        if (position is { } p) copy.Transform.LocalPosition = p;
         Adopt(copy, parent?.GameObject.Scene ?? Scenes.ActiveScene, parent);
-        return copy;
-    }
-
-    public GameObject Instantiate(GameObject template, Vector3 position)
-    {
-        var copy = Content.Cloner.Clone(template);
-        copy.Name = template.Name + "(Clone)";
-        copy.Transform.LocalPosition = position;
-        Adopt(copy, Scenes.ActiveScene, null);
         return copy;
     }
 

@@ -46,18 +46,15 @@ public sealed class HeadlessRunner
     public GameObject? Find(string name) => World.Find(name);
     public GameObject Get(string name) => World.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
 
-    public Vector2 ScreenOf(Vector3 world) => World.MainCamera is { } cam
-        ? new Vector2(cam.WorldToScreen(world).X, cam.WorldToScreen(world).Y)
-        : throw new InvalidOperationException("no camera");
-
-    public Vector2 ScreenOf(GameObject o)
+    public Vector2 ScreenOf(Vector3 world)
     {
-        if (o.GetComponent<UI.RectTransform>() is { } rt)
-            return UI.UiLayout.ScreenRect(rt, World.Screen.Width, World.Screen.Height).Center;
-        var col = o.GetComponent<BoxCollider2D>();
-        var c = col != null ? col.WorldCenter : new Vector2(o.Transform.WorldPosition.X, o.Transform.WorldPosition.Y);
-        return ScreenOf(new Vector3(c, 0));
+        var cam = World.MainCamera ?? throw new InvalidOperationException("no camera");
+        var s = cam.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
     }
+
+    public Vector2 ScreenOf(GameObject o) =>
+        AimPoint.ScreenCenter(World, o, out var error) ?? throw new InvalidOperationException($"'{o.Name}': {error}");
 
     public void Press(Vector2 p) { World.Input.QueuePointer(PointerAction.Press, p.X, p.Y); Frames(); }
     public void Move(Vector2 p) { World.Input.QueuePointer(PointerAction.Move, p.X, p.Y); Frames(); }

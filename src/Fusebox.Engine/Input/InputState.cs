@@ -26,6 +26,7 @@ public sealed class InputState
     private readonly World world;
     private readonly Queue<(PointerAction action, Vector2 pos)> pointerEvents = new();
     private readonly Queue<bool> backEvents = new();
+    private GameObject? lastRawHit;
 
     /// <summary>UI hit test, installed by the UI system: the handler under a screen point, or null.</summary>
     public Func<Vector2, IPointerHandler?>? UiHitTest { get; set; }
@@ -103,7 +104,6 @@ public sealed class InputState
         }
     }
 
-    private GameObject? lastRawHit;
 
     /// <summary>What a press at this screen point would reach.</summary>
     public IPointerHandler? HitTest(Vector2 pos)

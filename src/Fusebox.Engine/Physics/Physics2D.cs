@@ -14,6 +14,9 @@ public sealed class Physics2D
     private readonly List<BoxCollider2D> colliders = new();
     private readonly HashSet<(int, int)> contacts = new();
     private readonly HashSet<(int, int)> seen = new();
+    // Reused every frame, so the trigger phase makes no garbage.
+    private readonly List<BoxCollider2D> live = new();
+    private readonly List<(BoxCollider2D, BoxCollider2D)> entered = new();
     private int nextId;
 
     internal Physics2D(World world) { this.world = world; }
@@ -26,16 +29,17 @@ public sealed class Physics2D
     internal void Step()
     {
         seen.Clear();
-        var live = colliders.Where(c => c.IsLive).ToArray();
+        live.Clear();
+        entered.Clear();
+        foreach (var c in colliders) if (c.IsLive) live.Add(c);
         Span<Vector2> a = stackalloc Vector2[4];
         Span<Vector2> b = stackalloc Vector2[4];
-        var entered = new List<(BoxCollider2D, BoxCollider2D)>();
-        for (var i = 0; i < live.Length; i++)
+        for (var i = 0; i < live.Count; i++)
         {
             var ci = live[i];
             ci.WorldCorners(a);
             var rootI = ci.Transform.Root;
-            for (var j = i + 1; j < live.Length; j++)
+            for (var j = i + 1; j < live.Count; j++)
             {
                 var cj = live[j];
                 if (!ci.IsTrigger && !cj.IsTrigger) continue;

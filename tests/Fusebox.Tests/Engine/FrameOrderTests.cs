@@ -11,7 +11,6 @@ public class FrameOrderTests
     private sealed class Recorder : Script
     {
         public List<string> Seen = new();
-        public bool Routine;
         protected override void Start() { Seen.Add("start"); StartRoutine(R()); }
         private IEnumerator R() { while (true) { yield return null; Seen.Add("routine"); } }
         public GameObject? DestroyInUpdate;

@@ -51,7 +51,6 @@ public class TimeAndRoutineTests
     {
         public List<string> Seen = new();
         public bool Flag;
-        public Routine? Child;
         protected override void Start()
         {
             Seen.Add("start:" + World.Time.Frame);
