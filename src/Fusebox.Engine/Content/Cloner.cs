@@ -71,7 +71,36 @@ public static class Cloner
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
-            default: return value;
+            case string or Sprite or Audio.AudioClip or Animation.AnimationClip: return value;
+            default:
+                // Plain data that holds references into the tree (a button's bound calls) is copied too.
+                var t = value.GetType();
+                if (t.IsValueType || !HoldsReferences(t)) return value;
+                var copyObj = Activator.CreateInstance(t)!;
+                foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+                    f.SetValue(copyObj, Remap(f.GetValue(value), map));
+                return copyObj;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> holdsRefs = new();
+
+    private static bool HoldsReferences(Type t)
+    {
+        lock (holdsRefs)
+        {
+            if (holdsRefs.TryGetValue(t, out var v)) return v;
+            holdsRefs[t] = false; // guards against cycles
+            v = t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).Any(f =>
+            {
+                var ft = f.FieldType;
+                if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) ft = ft.GetGenericArguments()[0];
+                else if (ft.IsArray) ft = ft.GetElementType()!;
+                return ft == typeof(GameObject) || typeof(Component).IsAssignableFrom(ft) || ft == typeof(Transform)
+                       || (ft.IsClass && ft != typeof(string) && ft.Namespace?.StartsWith("Fusebox") == true && HoldsReferences(ft));
+            });
+            holdsRefs[t] = v;
+            return v;
         }
     }
 }

@@ -20,6 +20,7 @@ public sealed partial class World
     public SceneManager Scenes { get; }
     public Physics2D Physics { get; }
     public InputState Input { get; }
+    public UI.UiSystem Ui { get; }
     public Screen Screen { get; } = new();
     public KeyValueStore Store { get; }
     public Resources Resources { get; }
@@ -46,6 +47,7 @@ public sealed partial class World
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
         Input = new InputState(this);
+        Ui = new UI.UiSystem(this);
         Store = new KeyValueStore(options.DataDirectory, Log);
         Resources = new Resources(options.ContentRoot, this);
         Scenes = new SceneManager(this, options.ContentRoot);

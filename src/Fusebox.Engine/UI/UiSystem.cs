@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Fusebox.Engine.UI;
+
+/// <summary>
+/// The UI half of pointer input. A press goes to the topmost hit target under the pointer: buttons,
+/// scroll views and images marked as raycast targets; plain images and texts let it through to the
+/// world. Canvases are tried overlay first, then background, highest sort order first, and within a
+/// canvas the element drawn last first. A viewport (scroll view, mask) clips presses as it clips drawing.
+/// A button inside a scroll view hands the press to the scroll view once the pointer moves past a
+/// small threshold, so lists can be dragged from their tiles.
+/// </summary>
+public sealed class UiSystem
+{
+    public const float DragThreshold = 10f;
+    private readonly World world;
+
+    /// <summary>The element last pressed (a button's click makes it the selected element).</summary>
+    public GameObject? CurrentSelected { get; set; }
+
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        world.Input.UiHitTest = HitTest;
+    }
+
+    private readonly List<(Component target, UiRect rect, UiRect? clip)> candidates = new();
+
+    public IPointerHandler? HitTest(Vector2 p)
+    {
+        int w = world.Screen.Width, h = world.Screen.Height;
+        var canvases = world.AllObjects()
+            .Select(o => o.GetComponent<Canvas>())
+            .Where(c => c != null && c.IsActiveAndEnabled && (c.GameObject.Parent == null || UiLayout.CanvasOf(c.GameObject.Parent) == null))
+            .OrderBy(c => c!.Layer == CanvasLayer.Overlay ? 0 : 1).ThenByDescending(c => c!.SortOrder)
+            .ToList();
+        foreach (var canvas in canvases)
+        {
+            candidates.Clear();
+            Collect(canvas!.GameObject, null, w, h);
+            for (var i = candidates.Count - 1; i >= 0; i--)
+            {
+                var (target, rect, clip) = candidates[i];
+                if (!rect.Contains(p) || (clip is { } c && !c.Contains(p))) continue;
+                return target switch
+                {
+                    Button b => new ButtonPress(b, b.GameObject.GetComponentInParent<ScrollRect>()),
+                    ScrollRect s => new ScrollPress(s),
+                    _ => new Blocker(target.GameObject),
+                };
+            }
+        }
+        return null;
+    }
+
+    private void Collect(GameObject o, UiRect? clip, int w, int h)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            var rect = UiLayout.ScreenRect(rt, w, h);
+            Component? target = o.GetComponent<Button>() is { IsActiveAndEnabled: true } b ? b
+                : o.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } s ? s
+                : o.GetComponent<Image>() is { IsActiveAndEnabled: true, RaycastTarget: true } img ? img
+                : null;
+            if (target != null) candidates.Add((target, rect, clip));
+            if (o.GetComponent<IClipsChildren>() != null) clip = clip is { } c ? c.Intersect(rect) : rect;
+        }
+        foreach (var child in o.Transform.Children) Collect(child.GameObject, clip, w, h);
+    }
+
+    private sealed class ButtonPress : IPointerHandler
+    {
+        private readonly Button button;
+        private readonly ScrollRect? scroll;
+        private Vector2 start;
+        private bool handedOff;
+        public GameObject GameObject => button.GameObject;
+
+        public ButtonPress(Button b, ScrollRect? s) { button = b; scroll = s; }
+
+        public void PointerDown(Vector2 p)
+        {
+            start = p;
+            button.World.Ui.CurrentSelected = button.GameObject;
+            if (button.Interactable) button.ShowPressed(true);
+        }
+
+        public void PointerDrag(Vector2 p)
+        {
+            if (handedOff) { scroll!.Drag(p); return; }
+            if (scroll == null || Vector2.Distance(p, start) < DragThreshold) return;
+            handedOff = true;
+            button.ShowPressed(false);
+            scroll.BeginDrag(start);
+            scroll.Drag(p);
+        }
+
+        public void PointerUp(Vector2 p)
+        {
+            if (handedOff) { scroll!.EndDrag(p); return; }
+            button.ShowPressed(false);
+            var rt = button.GetComponent<RectTransform>();
+            var w = button.World;
+            if (rt != null && UiLayout.ScreenRect(rt, w.Screen.Width, w.Screen.Height).Contains(p)) button.Click();
+        }
+    }
+
+    private sealed class ScrollPress : IPointerHandler
+    {
+        private readonly ScrollRect scroll;
+        public GameObject GameObject => scroll.GameObject;
+        public ScrollPress(ScrollRect s) { scroll = s; }
+        public void PointerDown(Vector2 p) => scroll.BeginDrag(p);
+        public void PointerDrag(Vector2 p) => scroll.Drag(p);
+        public void PointerUp(Vector2 p) => scroll.EndDrag(p);
+    }
+
+    /// <summary>A raycast-target image: takes the press so nothing under it gets it, and does nothing.</summary>
+    private sealed class Blocker : IPointerHandler
+    {
+        public GameObject GameObject { get; }
+        public Blocker(GameObject o) { GameObject = o; }
+        public void PointerDown(Vector2 p) { }
+        public void PointerDrag(Vector2 p) { }
+        public void PointerUp(Vector2 p) { }
+    }
+}
