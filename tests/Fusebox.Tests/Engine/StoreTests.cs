@@ -49,17 +49,15 @@ public class StoreTests
     }
 
     [Fact]
-    public void A_writer_killed_mid_write_leaves_a_whole_consistent_file()
+    public async Task A_writer_killed_mid_write_leaves_a_whole_consistent_file()
     {
         var dir = TempDir();
         var writer = Path.Combine(AppContext.BaseDirectory, "Fusebox.StoreWriter.dll");
         for (var round = 0; round < 5; round++)
         {
             using var p = Process.Start(new ProcessStartInfo("dotnet", $"\"{writer}\" \"{dir}\"") { RedirectStandardOutput = true })!;
-            var started = p.StandardOutput.ReadLineAsync();
-            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
-            Assert.Equal("writing", started.Result);
-            Thread.Sleep(150 + round * 37);
+            Assert.Equal("writing", await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+            await Task.Delay(150 + round * 37);
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
 

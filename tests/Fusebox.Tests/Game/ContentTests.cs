@@ -39,6 +39,6 @@ public class ContentTests
             Assert.Equal(i, run.World.Scenes.ActiveScene.BuildIndex);
         }
         // The cap guns are not in the catalogue's content yet; nothing else may fail.
-        Assert.Empty(run.Errors().Where(e => !e.Contains("\"Gun/G1\"")));
+        Assert.DoesNotContain(run.Errors(), e => !e.Contains("\"Gun/G1\""));
     }
 }

@@ -178,7 +178,7 @@ public class GroundBombTests
         lighter.Transform.WorldPosition += bomb.Transform.WorldPosition + new Vector3(0, 0.8f, 0) - flame.WorldPosition;
         run.Frames(200);
         Assert.True(lighter.IsRemoved);
-        Assert.Empty(run.Recorder!.Events.Where(e => e.Clip.StartsWith("Sound/fuse")));
+        Assert.DoesNotContain(run.Recorder!.Events, e => e.Clip.StartsWith("Sound/fuse"));
         Assert.Null(run.Find("B1(Clone)"));
         Assert.False(UiManager.isResult);
     }
