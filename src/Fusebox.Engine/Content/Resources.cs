@@ -42,6 +42,11 @@ public sealed class Resources
         }
     }
 
+    /// <summary>Whether content holds a template at this path, without loading it.</summary>
+    public bool HasTemplate(string path) =>
+        !path.Contains("..") && !Path.IsPathRooted(path) &&
+        File.Exists(Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar)) + ".yaml");
+
     /// <summary>Loads or throws, naming the file and line of any fault (content checks, tools).</summary>
     public T LoadStrict<T>(string path) where T : class => LoadOrThrow<T>(path, m => new FileNotFoundException(m));
 

@@ -1,0 +1,22 @@
+using Fusebox.Engine;
+
+namespace Fusebox.Game;
+
+/// <summary>A scene's own button wiring: shows one panel and hides another (e.g. options → themes),
+/// with the click of its own audio source if it has one.</summary>
+public sealed class PanelSwitch : Script
+{
+    public GameObject? Show;
+    public GameObject? Hide;
+
+    public void Switch()
+    {
+        if (GetComponent<Fusebox.Engine.Audio.AudioSource>() is { } click)
+        {
+            click.Volume = Effects.Volume;
+            click.Play();
+        }
+        Hide?.SetActive(false);
+        Show?.SetActive(true);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Fusebox.Tests.Shell;
+
+/// <summary>The real program, headless, driven by a script from a fresh data folder.</summary>
+public class ProgramRunTests
+{
+    private static (int Code, string[] Log) RunProgram(string script, params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "steps.txt"), script);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fusebox.dll"));
+        foreach (var a in new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--log", Path.Combine(dir, "run.log"), "--script", Path.Combine(dir, "steps.txt") }.Concat(args))
+            psi.ArgumentList.Add(a);
+        psi.Environment["FUSEBOX_AUDIO"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the program did not end");
+        var log = File.Exists(Path.Combine(dir, "run.log")) ? File.ReadAllLines(Path.Combine(dir, "run.log")) : Array.Empty<string>();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}\n{string.Join("\n", log)}");
+        return (p.ExitCode, log);
+    }
+
+    private static int IndexOf(string[] log, Func<string, bool> match, int from = 0)
+    {
+        for (int i = from; i < log.Length; i++) if (match(log[i])) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void From_a_fresh_start_play_opens_the_hub_and_retry_replays_the_cracker()
+    {
+        var (_, log) = RunProgram("wait 0.5\ntap PlayButton\nwait 0.5\nquit\n");
+        int first = IndexOf(log, l => l.Contains("Cell: ADShowNative , parame: 108"));
+        int second = IndexOf(log, l => l.Contains("Cell: TestADShowNative , parame: 101"), first + 1);
+        int played = IndexOf(log, l => l == "IsPlay", second + 1);
+        Assert.True(first >= 0 && second > first && played > second, string.Join("\n", log));
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+
+        // After the retry a new lighter stands beside a new cracker: the second drag finds them, where
+        // the first lighter is gone with its fuse (a step that finds nothing fails the run).
+        var (_, play) = RunProgram("wait 0.5\ndrag Lighter to B2(Clone)\nwait 4.5\ntap RetryButton\nwait 0.5\ndrag Lighter to B2(Clone)\nwait 0.2\nquit\n",
+            "--scene", "3", "--set", "SelBomb=2");
+        int retry = IndexOf(play, l => l == "IsRetry");
+        Assert.True(retry >= 0, string.Join("\n", play));
+        Assert.DoesNotContain(play, l => l.StartsWith("[error]"));
+    }
+}
