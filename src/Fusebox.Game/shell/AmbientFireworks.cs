@@ -19,8 +19,8 @@ public sealed class AmbientFireworks : Script
     public float FirstDelay = 0.6f;
     /// <summary>Where rockets start and how high they open, in world units.</summary>
     public float LaunchY = -5.5f;
-    public Vector2 BurstHeight = new(1.2f, 3.6f);
-    public float HalfWidth = 2.2f;
+    public Vector2 BurstHeight = new(-0.8f, 3.4f);
+    public float HalfWidth = 2.0f;
 
     [Fusebox.Engine.Content.Runtime] public int Shows;
 

@@ -131,13 +131,15 @@ public class MainMenuTests
     public void The_back_key_walks_from_themes_to_options_to_the_menu_and_then_quits()
     {
         var s = new ShellRun().At(1);
-        var options = s.Run.Get("OptionCanvas");
+        var menu = s.Run.Get("MenuCanvas").GetComponent<MainManuUi>()!;
+        var options = menu.OptionCanvas!;
+        var themes = menu.Themeselect!;
         s.Tap("OptionButton");
         Assert.True(options.ActiveSelf);
         Assert.Equal(1, s.LogCount("OmOption"));
         Assert.Contains(("TestADShowNative", "108"), s.Host.Calls);
         s.Tap("ThemesButton");
-        var themes = s.Run.Get("Themeselect");
+        Assert.True(themes.ActiveSelf);
         Assert.False(options.ActiveSelf);
 
         s.Run.Back();
