@@ -49,4 +49,12 @@ public class ProgramRunTests
         Assert.True(retry >= 0, string.Join("\n", play));
         Assert.DoesNotContain(play, l => l.StartsWith("[error]"));
     }
+
+    [Fact]
+    public void The_back_key_on_the_plain_menu_ends_the_program_cleanly()
+    {
+        // Were the quit not carried out, the run would go on to a step that fails.
+        var (_, log) = RunProgram("wait 0.3\nkey back\nwait 1\ntap NoSuchButton\n", "--scene", "1");
+        Assert.Contains("exit", log);
+    }
 }
