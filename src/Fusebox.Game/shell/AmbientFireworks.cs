@@ -20,7 +20,8 @@ public sealed class AmbientFireworks : Script
     /// <summary>Where rockets start and how high they open, in world units.</summary>
     public float LaunchY = -5.5f;
     public Vector2 BurstHeight = new(-0.8f, 3.4f);
-    public float HalfWidth = 2.0f;
+    /// <summary>How much of the view's width the rockets spread over, either side of the middle.</summary>
+    public float WidthShare = 0.7f;
 
     [Fusebox.Engine.Content.Runtime] public int Shows;
 
@@ -34,6 +35,13 @@ public sealed class AmbientFireworks : Script
         StartRoutine(Show());
     }
 
+    // Follows the window: a landscape view spreads the show wider.
+    private float HalfWidth()
+    {
+        float half = World.MainCamera?.OrthographicSize ?? 5f;
+        return WidthShare * half * World.Screen.Width / Math.Max(1, World.Screen.Height);
+    }
+
     private IEnumerator Show()
     {
         yield return Wait.Seconds(FirstDelay);
@@ -42,7 +50,7 @@ public sealed class AmbientFireworks : Script
         {
             side = -side;
             var rnd = World.Random;
-            float x = side * HalfWidth * (0.25f + 0.75f * rnd.Value());
+            float x = side * HalfWidth() * (0.25f + 0.75f * rnd.Value());
             var from = new Vector3(x * 0.8f, LaunchY, 0f);
             var to = new Vector3(x, BurstHeight.X + (BurstHeight.Y - BurstHeight.X) * rnd.Value(), 0f);
 

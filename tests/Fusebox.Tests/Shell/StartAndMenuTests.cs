@@ -158,6 +158,38 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_menu_sky_sets_off_a_firework_every_few_seconds()
+    {
+        var s = new ShellRun().At(1);
+        var show = s.World.FindObjectOfType<AmbientFireworks>()!;
+        s.Run.Seconds(1.0);
+        Assert.True(show.Rocket!.IsPlaying);                  // the first one is climbing
+        s.Run.Seconds(6.0);
+        Assert.Equal(2, show.Shows);                          // at about 1.7 s and 5.4 … 6.6 s
+        Assert.True(show.Burst!.ParticleCount > 0);
+    }
+
+    [Fact]
+    public void A_theme_picked_in_the_menu_moves_the_check_mark_and_is_kept()
+    {
+        var s = new ShellRun().At(1);
+        var themes = s.Run.Get("MenuCanvas").GetComponent<MainManuUi>()!.Themeselect!;
+        s.Tap("OptionButton");
+        s.Tap("ThemesButton");
+        var tiles = themes.Transform.Find("Card")!.Find("Tiles")!.GameObject;
+        Assert.True(tiles.GetChild(0).GetChild(0).ActiveSelf);
+        Assert.NotNull(s.Run.Find("Lock"));                  // theme 10 waits for its advert
+        int mark = s.Host.Calls.Count;
+        s.Tap("4");
+        Assert.Equal("4", GlobalValue.SelTheme);
+        Assert.Equal(4, s.World.Store.GetInt("sl"));
+        Assert.False(themes.ActiveSelf);
+        Assert.False(tiles.GetChild(0).GetChild(0).ActiveSelf);
+        Assert.True(tiles.GetChild(3).GetChild(0).ActiveSelf);
+        Assert.Empty(s.CommandsSince(mark));                 // the menu's picker asks the host nothing
+    }
+
+    [Fact]
     public void Closing_the_options_sends_its_commands()
     {
         var s = new ShellRun().At(1);
