@@ -36,7 +36,8 @@ public class ContentTests
         {
             run.Load(i);
             run.Frames(60);
-            Assert.Equal(i, run.World.Scenes.ActiveScene.BuildIndex);
+            // The start-up scene passes straight on to the menu.
+            Assert.Equal(i == 0 ? 1 : i, run.World.Scenes.ActiveScene.BuildIndex);
         }
         // The cap guns are not in the catalogue's content yet; nothing else may fail.
         Assert.DoesNotContain(run.Errors(), e => !e.Contains("\"Gun/G1\""));

@@ -36,9 +36,11 @@ public class PlaySceneSetupTests
         var run = GameFixture.Run(() => GlobalValue.SelBomb = "99");
         run.World.Strict = false;
         run.Load(3);
-        run.Frames(1);
+        run.Frames(2);
         Assert.Contains(run.Errors(), l => l.Contains("\"B99\""));
         Assert.True(UiManager.isResult);
+        run.Frames(1);
+        Assert.NotNull(run.Find("ResultPanel"));
     }
 }
 

@@ -140,6 +140,20 @@ public class ResultPanelTests
 }
 
 [Collection("GameState")]
+public class GunSceneHudTests
+{
+    [Fact]
+    public void A_gun_not_in_the_content_leaves_the_player_the_result_panel()
+    {
+        var s = new ShellRun(() => GlobalValue.SelGun = "9");
+        s.World.Strict = false;
+        s.At(4, frames: 3);
+        Assert.NotNull(s.Run.Find("ResultPanel"));
+        Assert.NotNull(s.Run.Find("BackGunButton"));
+    }
+}
+
+[Collection("GameState")]
 public class NextButtonTests
 {
     [Fact]
