@@ -93,12 +93,7 @@ public sealed class Resources
         }
         if (type == typeof(AudioClip))
         {
-            if (File.Exists(basePath + ".sound.yaml"))
-            {
-                var text = File.ReadAllText(basePath + ".sound.yaml");
-                var samples = Audio.Synth.Synthesizer.Render(text);
-                return new AudioClip(path, samples, 44100) { LoopHint = Audio.Synth.Synthesizer.ReadInfo(text).Loop };
-            }
+            if (File.Exists(basePath + ".sound.yaml")) return SynthClip(path, basePath + ".sound.yaml");
             if (File.Exists(basePath + ".wav")) return Wav.Read(path, File.ReadAllBytes(basePath + ".wav"));
             return null;
         }
@@ -108,6 +103,22 @@ public sealed class Resources
             return File.Exists(file) ? Animation.AnimationClip.Parse(path, File.ReadAllText(file), file, p => LoadOrThrow<Sprite>(p, m => new FileNotFoundException(m))) : null;
         }
         throw new ArgumentException($"no loader for {type.Name}");
+    }
+
+    // Rendering a recipe takes up to half a second (the background tune); every world of the process
+    // shares the result for as long as the file is unchanged. Clips are never written to after they
+    // are made.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, DateTime Written), AudioClip> synthCache = new();
+
+    private static AudioClip SynthClip(string name, string file)
+    {
+        var key = (Path.GetFullPath(file), File.GetLastWriteTimeUtc(file));
+        return synthCache.GetOrAdd(key, k =>
+        {
+            var text = File.ReadAllText(k.File);
+            var samples = Audio.Synth.Synthesizer.Render(text);
+            return new AudioClip(name, samples, 44100) { LoopHint = Audio.Synth.Synthesizer.ReadInfo(text).Loop };
+        });
     }
 
     /// <summary>The parsed roots of a scene file (cached; the scene manager clones them).</summary>
