@@ -6,9 +6,11 @@ namespace Fusebox.Tests.Shell;
 /// <summary>The real program, headless, driven by a script from a fresh data folder.</summary>
 public class ProgramRunTests
 {
-    private static (int Code, string[] Log) RunProgram(string script, params string[] args)
+    private static (int Code, string[] Log) RunProgram(string script, params string[] args) =>
+        RunProgramIn(Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N")), script, args);
+
+    private static (int Code, string[] Log) RunProgramIn(string dir, string script, params string[] args)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "steps.txt"), script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -56,5 +58,26 @@ public class ProgramRunTests
         // Were the quit not carried out, the run would go on to a step that fails.
         var (_, log) = RunProgram("wait 0.3\nkey back\nwait 1\ntap NoSuchButton\n", "--scene", "1");
         Assert.Contains("exit", log);
+    }
+
+    [Fact]
+    public void From_the_menu_a_cracker_chosen_in_the_hub_opens_its_play_scene()
+    {
+        // The drag finds the second cracker only if its play scene opened.
+        var (_, log) = RunProgram("wait 0.3\ntap PlayButton\nwait 0.5\ntap BombButton\nwait 0.3\ntap NextPage\nwait 1\n" +
+                                  "tap 2\nwait 1\ndrag Lighter to B2(Clone)\nwait 0.2\nquit\n", "--scene", "1");
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void A_lighter_chosen_in_the_hub_keeps_its_check_mark_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N"));
+        const string open = "wait 0.3\ntap PlayButton\nwait 0.5\ntap LighterButton\nwait 0.3\n";
+        RunProgramIn(dir, open + "tap 3\nwait 0.3\nquit\n", "--scene", "1");
+        var (_, log) = RunProgramIn(dir, open + "quit\n", "--scene", "1");
+        // The chosen tile shows its mark when the list opens and logs the saved choice; no other does.
+        Assert.Contains("3", log);
+        Assert.Contains("\"ls\": 3", File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
     }
 }
