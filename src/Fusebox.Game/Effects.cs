@@ -24,4 +24,12 @@ internal static class Effects
     }
 
     public static float Volume => GlobalValue.IsMusic ? 1f : 0f;
+
+    /// <summary>Plays a button's own click at the volume the music switch allows.</summary>
+    public static void Click(Fusebox.Engine.Audio.AudioSource? click)
+    {
+        if (click == null) return;
+        click.Volume = Volume;
+        click.Play();
+    }
 }

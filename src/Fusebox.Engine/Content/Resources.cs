@@ -43,9 +43,11 @@ public sealed class Resources
     }
 
     /// <summary>Whether content holds a template at this path, without loading it.</summary>
-    public bool HasTemplate(string path) =>
-        !path.Contains("..") && !Path.IsPathRooted(path) &&
-        File.Exists(Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar)) + ".yaml");
+    public bool HasTemplate(string path) => IsInside(path) && File.Exists(BasePath(path) + ".yaml");
+
+    private static bool IsInside(string path) => !path.Contains("..") && !Path.IsPathRooted(path);
+
+    private string BasePath(string path) => Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>Loads or throws, naming the file and line of any fault (content checks, tools).</summary>
     public T LoadStrict<T>(string path) where T : class => LoadOrThrow<T>(path, m => new FileNotFoundException(m));
@@ -77,8 +79,8 @@ public sealed class Resources
 
     private object? LoadUncached(string path, Type type)
     {
-        if (path.Contains("..") || Path.IsPathRooted(path)) throw new ArgumentException("resource paths stay inside the resource folder");
-        var basePath = Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
+        if (!IsInside(path)) throw new ArgumentException("resource paths stay inside the resource folder");
+        var basePath = BasePath(path);
         if (type == typeof(GameObject))
         {
             var file = basePath + ".yaml";

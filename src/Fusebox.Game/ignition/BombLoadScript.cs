@@ -19,7 +19,7 @@ public sealed class BombLoadScript : Script
         {
             // Nothing to light: let the player leave through the result panel.
             Log.Warn($"no cracker template \"{BobName}\"; showing the result panel");
-            StartRoutine(ShowResultSoon());
+            StartRoutine(UiManager.ResultOnNextFrame());
             return;
         }
         Bomb = Instantiate(template);
@@ -51,12 +51,5 @@ public sealed class BombLoadScript : Script
             index = 0;
         }
         if (index < li.Count) li[index].SetActive(true);
-    }
-
-    // The HUD clears the flag when it starts, later in this same frame; ask on the next one.
-    private System.Collections.IEnumerator ShowResultSoon()
-    {
-        yield return Wait.Frame;
-        UiManager.isResult = true;
     }
 }

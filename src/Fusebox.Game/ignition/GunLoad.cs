@@ -16,16 +16,9 @@ public sealed class GunLoad : Script
         if (template == null)
         {
             Log.Warn($"no gun template \"{GunName}\"; showing the result panel");
-            StartRoutine(ShowResultSoon());
+            StartRoutine(UiManager.ResultOnNextFrame());
             return;
         }
         Bomb = Instantiate(template);
-    }
-
-    // The HUD clears the flag when it starts, later in this same frame; ask on the next one.
-    private System.Collections.IEnumerator ShowResultSoon()
-    {
-        yield return Wait.Frame;
-        UiManager.isResult = true;
     }
 }

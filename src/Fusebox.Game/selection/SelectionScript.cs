@@ -50,7 +50,7 @@ public sealed class SelectionScript : Script
     protected override void Start()
     {
         Mu = GetComponent<AudioSource>();
-        if (Mu != null) Mu.Volume = GlobalValue.IsMusic ? 1f : 0f;
+        if (Mu != null) Mu.Volume = Effects.Volume;
         for (var n = 1; n <= 6; n++)
             Cover(n)?.SetActive(World.Store.GetInt("AD" + n, 0) == 0);
     }
@@ -237,9 +237,5 @@ public sealed class SelectionScript : Script
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    private void SendB()
-    {
-        ClientIdeSystem.Control(World, ClientIde.Native, "108");
-        ClientIdeSystem.Control(World, ClientIde.Native, "101", true);
-    }
+    private void SendB() => AdvertCommands.NativeThenTestNative(World);
 }

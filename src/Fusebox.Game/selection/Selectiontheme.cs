@@ -19,7 +19,7 @@ public sealed class Selectiontheme : Script
     protected override void Start()
     {
         Mu = GetComponent<AudioSource>();
-        if (Mu != null) Mu.Volume = GlobalValue.IsMusic ? 1f : 0f;
+        if (Mu != null) Mu.Volume = Effects.Volume;
     }
 
     public void OnTheme()

@@ -5,7 +5,6 @@ using Fusebox.Engine.UI;
 namespace Fusebox.Game;
 
 // The scene files name this script in lower case.
-#pragma warning disable CS8981
 
 /// <summary>A UI image that shows the chosen theme's background: at start it takes sprite n − 1 of its
 /// list for theme n, and keeps the scene's picture for a theme outside the list.</summary>
@@ -25,4 +24,3 @@ public sealed class backgroundselection : Script
             if (known && theme == i && image != null) image.Sprite = bg[i - 1];
     }
 }
-#pragma warning restore CS8981

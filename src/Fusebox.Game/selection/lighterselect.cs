@@ -3,7 +3,6 @@ using Fusebox.Engine;
 namespace Fusebox.Game;
 
 // The scene files name this script in lower case.
-#pragma warning disable CS8981
 
 /// <summary>A lighter tile: shows its check mark at start when it is the lighter saved as chosen
 /// ("ls"), and marks a press as coming from a lighter tile.</summary>
@@ -11,4 +10,3 @@ public sealed class lighterselect : Script
 {
     protected override void Start() => TileMarks.StartTile(this, World, "ls");
 }
-#pragma warning restore CS8981

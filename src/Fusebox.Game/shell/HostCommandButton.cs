@@ -15,11 +15,7 @@ public sealed class HostCommandButton : Script
             Log.Warn($"button '{Name}' names no host command");
             return;
         }
-        if (GetComponent<Fusebox.Engine.Audio.AudioSource>() is { } click)
-        {
-            click.Volume = Effects.Volume;
-            click.Play();
-        }
+        Effects.Click(GetComponent<Fusebox.Engine.Audio.AudioSource>());
         ClientIdeSystem.Control(World, Command, Parameter);
     }
 }

@@ -98,16 +98,11 @@ public sealed class MainManuUi : Script
 
     private void ShowMusicState()
     {
-        bool on = GlobalValue.IsMusic;
-        if (MusicButton != null) MusicButton.Sprite = on ? MusicOn : musicOFf;
-        if (Mu != null) Mu.Volume = on ? 1f : 0f;
+        if (MusicButton != null) MusicButton.Sprite = GlobalValue.IsMusic ? MusicOn : musicOFf;
+        if (Mu != null) Mu.Volume = Effects.Volume;
     }
 
     private float ClickLength => Mu?.Clip?.Length ?? 0f;
 
-    private void SendB()
-    {
-        ClientIdeSystem.Control(World, ClientIde.Native, "108");
-        ClientIdeSystem.Control(World, ClientIde.TestNative, "101");
-    }
+    private void SendB() => AdvertCommands.NativeThenTestNative(World);
 }

@@ -36,7 +36,7 @@ public sealed class MusicManager : Script
 
     protected override void Update()
     {
-        if (audioSource != null) audioSource.Volume = GlobalValue.IsMusic ? 1f : 0f;
+        if (audioSource != null) audioSource.Volume = Effects.Volume;
     }
 
     protected override void OnDestroy()

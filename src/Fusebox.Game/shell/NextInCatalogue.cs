@@ -30,8 +30,7 @@ public sealed class NextInCatalogue : Script
         if (Guns) GlobalValue.SelGun = next.ToString();
         else GlobalValue.SelBomb = next.ToString();
         UiManager.isResult = false;
-        if (click != null) click.Volume = Effects.Volume;
-        click?.Play();
+        Effects.Click(click);
         StartRoutine(Open());
     }
 

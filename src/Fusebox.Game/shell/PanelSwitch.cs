@@ -11,11 +11,7 @@ public sealed class PanelSwitch : Script
 
     public void Switch()
     {
-        if (GetComponent<Fusebox.Engine.Audio.AudioSource>() is { } click)
-        {
-            click.Volume = Effects.Volume;
-            click.Play();
-        }
+        Effects.Click(GetComponent<Fusebox.Engine.Audio.AudioSource>());
         Hide?.SetActive(false);
         Show?.SetActive(true);
     }

@@ -44,7 +44,7 @@ public sealed class UiManager : Script
             clap = resultpopup.GetComponent<AudioSource>();
         }
         Mu = GetComponent<AudioSource>();
-        float volume = GlobalValue.IsMusic ? 1f : 0f;
+        float volume = Effects.Volume;
         if (Mu != null) Mu.Volume = volume;
         else Log.Warn($"'{Name}' has no click sound");
         if (clap != null) clap.Volume = volume;
@@ -200,15 +200,15 @@ public sealed class UiManager : Script
 
     private float ClickLength => Mu?.Clip?.Length ?? 0f;
 
-    private void SendA()
-    {
-        ClientIdeSystem.Control(World, ClientIde.Native, "108");
-        ClientIdeSystem.Control(World, ClientIde.TestInterstitial, "");
-    }
+    private void SendA() => AdvertCommands.NativeThenTestInterstitial(World);
 
-    private void SendB()
+    private void SendB() => AdvertCommands.NativeThenTestNative(World);
+
+    /// <summary>For a play scene with nothing to show: asks for the result panel on the next frame,
+    /// after the HUD has started (and cleared the flag) in this one.</summary>
+    public static IEnumerator ResultOnNextFrame()
     {
-        ClientIdeSystem.Control(World, ClientIde.Native, "108");
-        ClientIdeSystem.Control(World, ClientIde.TestNative, "101");
+        yield return Wait.Frame;
+        isResult = true;
     }
 }
