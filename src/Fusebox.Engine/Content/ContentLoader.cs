@@ -77,6 +77,17 @@ public sealed class ContentLoader
         return root;
     }
 
+    /// <summary>A data file read onto a plain class by field name, with the same value rules and
+    /// file:line errors as scenes (references and templates included).</summary>
+    public static T LoadData<T>(string path, Resources resources) where T : class, new()
+    {
+        var loader = new ContentLoader(path, resources);
+        var doc = LoadDoc(path) ?? throw new ContentException(path, 1, "empty file");
+        var data = (T)loader.Plain(doc, typeof(T));
+        loader.ResolveRefs();
+        return data;
+    }
+
     private static YamlNode? LoadDoc(string path)
     {
         try
