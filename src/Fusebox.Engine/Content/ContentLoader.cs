@@ -6,11 +6,6 @@ using YamlDotNet.RepresentationModel;
 
 namespace Fusebox.Engine.Content;
 
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, long line, string message) : base($"{file}:{line}: {message}") { }
-}
-
 /// <summary>
 /// Reads scenes and templates (YAML). An object is a mapping:
 ///   name, tag, active, position [x, y, z], rotation (degrees about z), scale [x, y, z],

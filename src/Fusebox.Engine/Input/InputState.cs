@@ -3,17 +3,6 @@ using System.Reflection;
 
 namespace Fusebox.Engine;
 
-public enum PointerAction { Press, Move, Release }
-
-/// <summary>Whatever took a press: a UI element or an object with a pointer handler.</summary>
-public interface IPointerHandler
-{
-    GameObject GameObject { get; }
-    void PointerDown(Vector2 screen);
-    void PointerDrag(Vector2 screen);
-    void PointerUp(Vector2 screen);
-}
-
 /// <summary>
 /// Pointer and back key. The backend (or a test) queues events in screen pixels; they are handled
 /// in the input phase of the next frame. A press goes to the topmost UI hit target, else to the topmost

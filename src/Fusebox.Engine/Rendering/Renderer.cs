@@ -5,11 +5,3 @@ public abstract class Renderer : Component
 {
     public int SortingOrder;
 }
-
-public sealed class SpriteRenderer : Renderer
-{
-    public Sprite? Sprite;
-    public Color Color = Color.White;
-    public bool FlipX;
-    public bool FlipY;
-}

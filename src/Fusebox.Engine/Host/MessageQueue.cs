@@ -2,13 +2,6 @@ using System.Reflection;
 
 namespace Fusebox.Engine;
 
-/// <summary>The host activity: commands are calls by method name with one text.</summary>
-public interface IHostActivity
-{
-    /// <summary>Calls the command; false when the host has no such command.</summary>
-    bool Call(string method, string argument);
-}
-
 /// <summary>
 /// Texts delivered to a public method of a script on a named object, on the game thread, in the
 /// frame's delivery phase. Host callbacks arrive this way; animation events use the same lookup.
@@ -82,42 +75,6 @@ public sealed class MessageQueue
                 : candidates.FirstOrDefault(x => x.GetParameters().Length == 0) ?? candidates.FirstOrDefault(TakesText);
             cache[(t, name, withText)] = m;
             return m;
-        }
-    }
-}
-
-/// <summary>Callbacks after a number of seconds of unscaled time, owned by no object; they survive scene changes.</summary>
-public sealed class AsyncTimers
-{
-    private readonly World world;
-    private readonly List<(long due, Action action)> timers = new();
-
-    internal AsyncTimers(World world) { this.world = world; }
-
-    public void After(float seconds, Action action)
-    {
-        lock (timers) timers.Add((world.Time.UnscaledFlicks + Time.ToFlicks(seconds), action));
-    }
-
-    public int Pending { get { lock (timers) return timers.Count; } }
-
-    internal void Deliver()
-    {
-        List<Action> due;
-        lock (timers)
-        {
-            var now = world.Time.UnscaledFlicks;
-            due = timers.Where(t => t.due <= now).Select(t => t.action).ToList();
-            timers.RemoveAll(t => t.due <= now);
-        }
-        foreach (var a in due)
-        {
-            try { a(); }
-            catch (Exception ex)
-            {
-                world.Log.Error($"asynchronous timer threw: {ex.GetType().Name}: {ex.Message}");
-                if (world.Strict) throw new ScriptException("asynchronous timer threw", ex);
-            }
         }
     }
 }

@@ -4,29 +4,6 @@ using Fusebox.Engine.UI;
 
 namespace Fusebox.Engine;
 
-public enum DrawKind { Sprite, Particles, Image, Text }
-public enum DrawSpace { Screen, World }
-
-/// <summary>One thing to draw. World items are in world units (the backend applies the camera);
-/// screen items are in pixels from the top left.</summary>
-public readonly struct DrawItem
-{
-    public DrawKind Kind { get; init; }
-    public DrawSpace Space { get; init; }
-    public Component Source { get; init; }
-    public Sprite? Sprite { get; init; }
-    public Color Color { get; init; }
-    /// <summary>World sprites: local-to-world affine of the sprite's unit quad.</summary>
-    public Matrix3x2 Matrix { get; init; }
-    public bool FlipX { get; init; }
-    public bool FlipY { get; init; }
-    /// <summary>Screen items: the rectangle and the clip rectangle (viewports).</summary>
-    public UiRect Rect { get; init; }
-    public UiRect? Clip { get; init; }
-    public float Scale { get; init; }
-    public ParticleSimulation? Particles { get; init; }
-}
-
 /// <summary>
 /// The frame's draw list, in painter's order: background canvases (by sort order), then the world
 /// (sprites and particle effects by sorting order, then creation order), then overlay canvases.
@@ -106,6 +83,3 @@ public static class DrawListBuilder
         foreach (var child in o.Transform.Children) Walk(child.GameObject, clip, w, h, factor, output);
     }
 }
-
-/// <summary>Marks a UI element whose rectangle clips its children's drawing and presses (viewports).</summary>
-public interface IClipsChildren { }

@@ -1,11 +1,12 @@
 using System.Numerics;
 
-namespace Fusebox.Engine.Hosting;
+using Fusebox.Engine;
+
+namespace Fusebox.TestKit;
 
 /// <summary>
 /// Drives a world without a window: a fixed step (1/60 s by default), pointer and key events as a
-/// player would make them, and read-back of objects, the log and the store. Tests and the program's
-/// --headless mode both use it.
+/// player would make them, and read-back of objects, the log and the store, for tests and benchmarks.
 /// </summary>
 public sealed class HeadlessRunner
 {
@@ -20,7 +21,7 @@ public sealed class HeadlessRunner
         World.Log.AddSink(line => { lock (LogLines) LogLines.Add(line); });
     }
 
-    public Audio.RecordingMixer? Recorder => World.Audio as Audio.RecordingMixer;
+    public Fusebox.Engine.Audio.RecordingMixer? Recorder => World.Audio as Fusebox.Engine.Audio.RecordingMixer;
     public long Frame => World.Time.Frame;
 
     public void Load(int buildIndex) => World.Scenes.LoadImmediately(buildIndex);
