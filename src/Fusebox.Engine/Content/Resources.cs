@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Xml;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Content;
 
 /// <summary>
 /// Assets by path without extension under content/resources, cached:

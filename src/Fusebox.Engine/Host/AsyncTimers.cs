@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Host;
 
 /// <summary>Callbacks after a number of seconds of unscaled time, owned by no object; they survive scene changes.</summary>
 public sealed class AsyncTimers

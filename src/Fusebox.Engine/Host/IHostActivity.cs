@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Host;
 
 /// <summary>The host activity: commands are calls by method name with one text.</summary>
 public interface IHostActivity

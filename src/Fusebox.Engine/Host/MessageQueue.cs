@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Host;
 
 /// <summary>
 /// Texts delivered to a public method of a script on a named object, on the game thread, in the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Input;
 
 /// <summary>Whatever took a press: a UI element or an object with a pointer handler.</summary>
 public interface IPointerHandler

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Input;
 
 /// <summary>
 /// Pointer and back key. The backend (or a test) queues events in screen pixels; they are handled

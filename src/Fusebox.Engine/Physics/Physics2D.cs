@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Physics;
 
 /// <summary>
 /// Trigger contacts between box colliders. When two colliders start to overlap and at least one is a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fusebox.Engine.Particles;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Rendering;
 
 /// <summary>One thing to draw. World items are in world units (the backend applies the camera);
 /// screen items are in pixels from the top left.</summary>

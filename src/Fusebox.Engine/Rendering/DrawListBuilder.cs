@@ -2,7 +2,7 @@ using System.Numerics;
 using Fusebox.Engine.Particles;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Rendering;
 
 /// <summary>
 /// The frame's draw list, in painter's order: background canvases (by sort order), then the world

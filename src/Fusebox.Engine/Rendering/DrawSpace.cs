@@ -2,6 +2,6 @@ using System.Numerics;
 using Fusebox.Engine.Particles;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Rendering;
 
 public enum DrawSpace { Screen, World }

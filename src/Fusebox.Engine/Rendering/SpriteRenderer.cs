@@ -1,4 +1,4 @@
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Rendering;
 
 public sealed class SpriteRenderer : Renderer
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace Fusebox.Desktop;
+namespace Fusebox.Desktop.Options;
 
 /// <summary>
 /// Sets the public static fields of one class from "Field=Value" texts, typed as each field is:

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Fusebox.Desktop;
+namespace Fusebox.Desktop.Options;
 
 /// <summary>The outcome of parsing: settings to run with, a request for help, or an error (exit code 2).</summary>
 public sealed record CommandLineResult(DesktopSettings? Settings, string? Error, bool Help)

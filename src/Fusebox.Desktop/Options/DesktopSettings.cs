@@ -1,4 +1,4 @@
-namespace Fusebox.Desktop;
+namespace Fusebox.Desktop.Options;
 
 /// <summary>What the command line asked for. Defaults are the program's defaults.</summary>
 public sealed record DesktopSettings
