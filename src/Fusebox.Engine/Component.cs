@@ -66,7 +66,7 @@ public abstract class Component
     /// <summary>Runs the routine at once up to its first wait; the engine resumes it in the routine phase.</summary>
     public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, body);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public static void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()
     {

@@ -9,7 +9,7 @@ public sealed class GameObject
     public string Name;
     public string Tag = "Untagged";
     public Transform Transform { get; }
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> componentList = new();
     private bool activeSelf = true;
 
     public World? World { get; internal set; }
@@ -25,7 +25,7 @@ public sealed class GameObject
         Transform = new Transform(this);
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => componentList;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
     public bool IsLive => World != null && !IsDestroyed;
@@ -57,27 +57,27 @@ public sealed class GameObject
     {
         if (component.GameObject != null) throw new InvalidOperationException("component already belongs to an object");
         component.GameObject = this;
-        components.Add(component);
+        componentList.Add(component);
         World?.OnComponentAdded(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
+        foreach (var c in componentList) if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        foreach (var c in componentList) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
 
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var c in componentList) if (c is T t && !c.IsDestroyed) list.Add(t);
         return list;
     }
 
@@ -87,7 +87,7 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.children)
+        foreach (var child in Transform.childList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -105,8 +105,8 @@ public sealed class GameObject
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.children) child.GameObject.CollectInChildren(list, includeInactive);
+        foreach (var c in componentList) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.childList) child.GameObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>This object first, then its ancestors.</summary>
@@ -124,7 +124,7 @@ public sealed class GameObject
     public IEnumerable<GameObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var child in Transform.children.ToArray())
+        foreach (var child in Transform.childList.ToArray())
             foreach (var d in child.GameObject.SelfAndDescendants())
                 yield return d;
     }

@@ -6,8 +6,8 @@ public sealed class Scene
     public string Name { get; }
     /// <summary>Build index, or -1 for scenes opened by name and for the survivors.</summary>
     public int BuildIndex { get; }
-    internal readonly List<GameObject> roots = new();
-    public IReadOnlyList<GameObject> Roots => roots;
+    internal readonly List<GameObject> rootList = new();
+    public IReadOnlyList<GameObject> Roots => rootList;
 
     internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
 

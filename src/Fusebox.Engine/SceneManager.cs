@@ -81,9 +81,9 @@ public sealed class SceneManager
     internal void MoveToSurvivors(GameObject root)
     {
         if (root.Scene == survivors) return;
-        root.Scene?.roots.Remove(root);
+        root.Scene?.rootList.Remove(root);
         root.Transform.DetachFromParentRaw();
-        survivors.roots.Add(root);
+        survivors.rootList.Add(root);
         foreach (var o in root.SelfAndDescendants()) o.Scene = survivors;
     }
 
@@ -102,7 +102,7 @@ public sealed class SceneManager
         pendingSwitch = null;
         // A single-scene load: every object of the old scenes goes, except the survivors.
         foreach (var scene in loaded)
-            foreach (var root in scene.roots.ToArray())
+            foreach (var root in scene.rootList.ToArray())
                 world.DestroyNow(root);
         loaded.Clear();
         backgroundLoads.Clear();

@@ -14,14 +14,14 @@ public sealed class Transform
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
     public float LocalRotation;
 
-    internal readonly List<Transform> children = new();
+    internal readonly List<Transform> childList = new();
     public Transform? Parent { get; private set; }
-    public int ChildCount => children.Count;
-    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => childList.Count;
+    public IReadOnlyList<Transform> Children => childList;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => childList[index];
 
     public Transform Root => Parent?.Root ?? this;
 
@@ -32,9 +32,9 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"cannot parent '{GameObject.Name}' under its own descendant");
         var world = WorldPosition;
-        Parent?.children.Remove(this);
+        Parent?.childList.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.childList.Add(this);
         if (worldPositionStays) WorldPosition = world;
         GameObject.OnParentChanged();
     }
@@ -42,12 +42,12 @@ public sealed class Transform
     internal void AttachChildRaw(Transform child)
     {
         child.Parent = this;
-        children.Add(child);
+        childList.Add(child);
     }
 
     internal void DetachFromParentRaw()
     {
-        Parent?.children.Remove(this);
+        Parent?.childList.Remove(this);
         Parent = null;
     }
 
@@ -125,7 +125,7 @@ public sealed class Transform
 
     public Transform? Find(string name)
     {
-        foreach (var c in children) if (c.GameObject.Name == name) return c;
+        foreach (var c in childList) if (c.GameObject.Name == name) return c;
         return null;
     }
 }

@@ -41,7 +41,7 @@ public sealed partial class World
         foreach (var o in obj.SelfAndDescendants())
         {
             o.IsDestroyed = true;
-            foreach (var c in o.components)
+            foreach (var c in o.componentList)
             {
                 c.StopAllRoutines();
                 c.IsDestroyed = true;
@@ -83,7 +83,7 @@ public sealed partial class World
         {
             if (c.enabledNotified) { c.enabledNotified = false; Call(c, "OnDisable", static x => x.OnDisable()); }
             if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
-            c.GameObject.components.Remove(c);
+            c.GameObject.componentList.Remove(c);
             Unregister(c);
         }
         while (pendingDestroy.TryDequeue(out var obj))
@@ -91,7 +91,7 @@ public sealed partial class World
             if (obj.IsRemoved) continue;
             foreach (var o in obj.SelfAndDescendants().ToList())
             {
-                foreach (var c in o.components)
+                foreach (var c in o.componentList)
                 {
                     if (c.enabledNotified) { c.enabledNotified = false; Call(c, "OnDisable", static x => x.OnDisable()); }
                     if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
@@ -99,7 +99,7 @@ public sealed partial class World
                 }
                 o.IsRemoved = true;
             }
-            obj.Scene?.roots.Remove(obj);
+            obj.Scene?.rootList.Remove(obj);
             obj.Transform.DetachFromParentRaw();
             foreach (var o in obj.SelfAndDescendants()) o.World = null;
         }

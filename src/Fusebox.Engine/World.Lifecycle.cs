@@ -86,13 +86,13 @@ public sealed partial class World
     internal void Adopt(GameObject root, Scene scene, Transform? parent)
     {
         if (parent != null) parent.AttachChildRaw(root.Transform);
-        else scene.roots.Add(root);
+        else scene.rootList.Add(root);
         var all = root.SelfAndDescendants().ToList();
         foreach (var o in all)
         {
             o.World = this;
             o.Scene = scene;
-            foreach (var c in o.components) Register(c);
+            foreach (var c in o.componentList) Register(c);
         }
         foreach (var o in all)
             if (o.ActiveInHierarchy) AwakeObject(o);
@@ -107,7 +107,7 @@ public sealed partial class World
 
     private void AwakeObject(GameObject o)
     {
-        foreach (var c in o.components.ToArray())
+        foreach (var c in o.componentList.ToArray())
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) return;
             WakeComponent(c);
@@ -150,7 +150,7 @@ public sealed partial class World
             }
             else
             {
-                foreach (var c in o.components)
+                foreach (var c in o.componentList)
                 {
                     c.StopAllRoutines();
                     RefreshEnabled(c);
@@ -168,12 +168,12 @@ public sealed partial class World
     // runs in file order before any Start, and lookups in Awake see the whole scene.
     internal void AdoptRootOnly(GameObject root, Scene scene)
     {
-        scene.roots.Add(root);
+        scene.rootList.Add(root);
         foreach (var o in root.SelfAndDescendants())
         {
             o.World = this;
             o.Scene = scene;
-            foreach (var c in o.components) Register(c);
+            foreach (var c in o.componentList) Register(c);
         }
     }
 

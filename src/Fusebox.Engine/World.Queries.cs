@@ -9,7 +9,7 @@ public sealed partial class World
     public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
     {
         foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.roots.ToArray())
+            foreach (var root in scene.rootList.ToArray())
                 foreach (var o in Walk(root, includeInactive))
                     yield return o;
     }
@@ -18,7 +18,7 @@ public sealed partial class World
     {
         if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) yield break;
         yield return o;
-        foreach (var child in o.Transform.children.ToArray())
+        foreach (var child in o.Transform.childList.ToArray())
             foreach (var d in Walk(child.GameObject, includeInactive))
                 yield return d;
     }
@@ -41,7 +41,7 @@ public sealed partial class World
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var o in AllObjects())
-            foreach (var c in o.components)
+            foreach (var c in o.componentList)
                 if (c is T t && c.Enabled && !c.IsDestroyed) return t;
         return null;
     }
@@ -50,7 +50,7 @@ public sealed partial class World
     {
         var list = new List<T>();
         foreach (var o in AllObjects())
-            foreach (var c in o.components)
+            foreach (var c in o.componentList)
                 if (c is T t && c.Enabled && !c.IsDestroyed) list.Add(t);
         return list;
     }
@@ -61,7 +61,7 @@ public sealed partial class World
         {
             Camera? any = null;
             foreach (var o in AllObjects())
-                foreach (var c in o.components)
+                foreach (var c in o.componentList)
                     if (c is Camera cam && cam.Enabled)
                     {
                         if (o.Tag == "MainCamera") return cam;

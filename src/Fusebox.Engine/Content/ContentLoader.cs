@@ -150,7 +150,7 @@ public sealed class ContentLoader
         var type = TypeRegistry.Find(typeNode.Value ?? "", out var err) ?? throw Error(typeNode, err!);
         var comp = (Component)Activator.CreateInstance(type)!;
         comp.GameObject = obj;
-        obj.components.Add(comp);
+        obj.componentList.Add(comp);
         var fields = ContentFields.Of(type);
         foreach (var (k, v) in m.Children)
         {
@@ -222,7 +222,7 @@ public sealed class ContentLoader
         return resources.LoadOrThrow<T>(path, msg => Error(v, msg));
     }
 
-    private object? Reference(YamlNode v, Type t, Action<object?> set)
+    private GameObject? Reference(YamlNode v, Type t, Action<object?> set)
     {
         if (v is YamlMappingNode m)
         {

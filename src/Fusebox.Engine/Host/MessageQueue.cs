@@ -47,7 +47,7 @@ public sealed class MessageQueue
     public static bool Invoke(World world, GameObject obj, string method, string? arg)
     {
         var any = false;
-        foreach (var c in obj.components.ToArray())
+        foreach (var c in obj.componentList.ToArray())
         {
             if (c.IsDestroyed || obj.IsDestroyed) continue;
             var mi = FindMethod(c.GetType(), method, arg != null);

@@ -12,6 +12,7 @@ namespace Fusebox.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
+    private static readonly string[] PointerHandlerNames = { "OnPointerDown", "OnPointerDrag", "OnPointerUp" };
     private readonly World world;
     private readonly Queue<(PointerAction action, Vector2 pos)> pointerEvents = new();
     private readonly Queue<bool> backEvents = new();
@@ -107,7 +108,7 @@ public sealed class InputState
         if (col == null) return null;
         lastRawHit = col.GameObject;
         for (var o = col.GameObject; o != null; o = o.Parent)
-            if (o.components.Any(c => !c.IsDestroyed && HandlesPointer(c.GetType())))
+            if (o.componentList.Any(c => !c.IsDestroyed && HandlesPointer(c.GetType())))
                 return new ObjectPointerHandler(world, o);
         return null;
     }
@@ -120,8 +121,7 @@ public sealed class InputState
         {
             if (handlerCache.TryGetValue(t, out var v)) return v;
             const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            v = new[] { "OnPointerDown", "OnPointerDrag", "OnPointerUp" }
-                .Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+            v = PointerHandlerNames.Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
             handlerCache[t] = v;
             return v;
         }
@@ -135,7 +135,7 @@ public sealed class InputState
 
         private void Each(string what, Action<Component> call)
         {
-            foreach (var c in GameObject.components.ToArray())
+            foreach (var c in GameObject.componentList.ToArray())
                 if (c.IsActiveAndEnabled && HandlesPointer(c.GetType())) world.Call(c, what, call);
         }
 

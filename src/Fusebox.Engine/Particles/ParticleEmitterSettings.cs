@@ -75,7 +75,7 @@ public sealed class ParticleEmitterSettings
     public FloatRange StartSize = new(0.1f, 0.1f);
     public FloatRange StartRotation = new(0f, 0f);
     public FloatRange AngularVelocity = new(0f, 0f);
-    public StartColorMode StartColorMode = StartColorMode.Single;
+    public StartColorMode StartColorMode = StartColorMode.Constant;
     public Color StartColor = Color.White;
     public Color StartColor2 = Color.White;
     public List<ColorKey> StartColorGradient = new();

@@ -2,4 +2,4 @@ using System.Numerics;
 
 namespace Fusebox.Engine.Particles;
 
-public enum StartColorMode { Single, RandomBetweenTwo, Gradient }
+public enum StartColorMode { Constant, RandomBetweenTwo, Gradient }
