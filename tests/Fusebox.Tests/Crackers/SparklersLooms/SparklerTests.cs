@@ -1,7 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Animation;
 using Fusebox.Engine.Audio;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Engine.Particles;
 using Fusebox.Game;
 using Xunit;

@@ -1,6 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Particles;
 using Fusebox.Game;
+using Fusebox.TestKit;
 using Xunit;
 
 namespace Fusebox.Tests.Crackers.SparklersLooms;
@@ -9,7 +10,7 @@ namespace Fusebox.Tests.Crackers.SparklersLooms;
 [Collection("GameState")]
 public class StopanimTests
 {
-    private static (Fusebox.Engine.Hosting.HeadlessRunner Run, GameObject Sparkler) Burning()
+    private static (HeadlessRunner Run, GameObject Sparkler) Burning()
     {
         var run = BurnerKit.Play("39");
         var sparkler = run.Get("B39(Clone)");
