@@ -46,7 +46,7 @@ COAT_TOP, COAT_BOTTOM = 25, 460
 
 # (coating base, coating light, speckle colour, speckle count, bump size, description)
 LOOKS = {
-    "B39": [
+    "Gold": [
         ("#77746f", "#b9b6ae", "#d8d4c8", 40, 2.5, "classic grey steel-powder coating"),
         ("#3e3a36", "#77706a", "#a8a098", 30, 3.0, "dark charcoal coating, coarse"),
         ("#6e5e4a", "#ab9a80", "#e0c890", 50, 2.0, "warm brown coating with gold flecks"),
@@ -55,7 +55,7 @@ LOOKS = {
         ("#a9a8a4", "#e4e2dc", "#ffffff", 45, 2.0, "light silver coating"),
         ("#2c2a28", "#5a5450", "#e07040", 40, 3.5, "black coating with copper flecks"),
     ],
-    "B38": [
+    "Twin": [
         ("#a8302a", "#e86a5a", "#ffd0c0", 40, 2.5, "red colour-star coating"),
         ("#2f7e3a", "#68c070", "#d8ffd0", 40, 2.5, "green colour-star coating"),
         ("#4a3ea0", "#8a80e0", "#e0d8ff", 40, 2.5, "violet colour-star coating"),
@@ -67,18 +67,28 @@ LOOKS = {
 }
 
 
-def sparkler(member, index, look, seed):
+def sparkler(family, index, look, seed, wires):
+    """One look: a dipped wire, or two held side by side 0.5 units apart."""
     base, light, fleck, flecks, bump, desc = look
     rng = random.Random(seed)
-    cx = SPARK_W / 2
+    width = SPARK_W + (50 if wires == 2 else 0)
+    centres = [SPARK_W / 2] if wires == 1 else [SPARK_W / 2, SPARK_W / 2 + 50]
     gid = f"c{index}"
+    body = "".join(one_wire(rng, cx, gid, base, light, fleck, flecks, bump, k) for k, cx in enumerate(centres))
+    what = desc if wires == 1 else "two sparklers with " + desc.replace("coating", "coatings")
+    write(f"Sparklers/{family}_{index}", width, SPARK_H, "0.5 0", body,
+          f"Sparkler look {index} ({family}): {what} on steel wire. Pivot at the foot of the wire(s).")
+
+
+def one_wire(rng, cx, gid, base, light, fleck, flecks, bump, k):
+    gid = f"{gid}w{k}"
     coat = lumpy_rod(rng, cx, COAT_TOP, COAT_BOTTOM, 7.5, bump)
     specks = "".join(
         f'<circle cx="{cx + rng.uniform(-7, 7):.1f}" cy="{rng.uniform(COAT_TOP + 4, COAT_BOTTOM - 4):.1f}" '
         f'r="{rng.uniform(0.6, 1.5):.1f}" fill="{fleck}" opacity="{rng.uniform(0.4, 0.9):.2f}"/>'
         for _ in range(flecks))
-    body = f"""  <defs>
-    <linearGradient id="wire" x1="{cx - 2.5}" y1="0" x2="{cx + 2.5}" y2="0" gradientUnits="userSpaceOnUse">
+    return f"""  <defs>
+    <linearGradient id="wire{gid}" x1="{cx - 2.5}" y1="0" x2="{cx + 2.5}" y2="0" gradientUnits="userSpaceOnUse">
       <stop offset="0" stop-color="#4a4c52"/><stop offset="0.45" stop-color="#d8dce4"/><stop offset="1" stop-color="#5a5c62"/>
     </linearGradient>
     <linearGradient id="{gid}" x1="{cx - 10}" y1="0" x2="{cx + 10}" y2="0" gradientUnits="userSpaceOnUse">
@@ -87,7 +97,7 @@ def sparkler(member, index, look, seed):
     </linearGradient>
   </defs>
   <!-- steel wire, bent at the end -->
-  <rect x="{cx - 2.2}" y="{COAT_TOP - 10}" width="4.4" height="{SPARK_H - COAT_TOP + 10}" fill="url(#wire)"/>
+  <rect x="{cx - 2.2}" y="{COAT_TOP - 10}" width="4.4" height="{SPARK_H - COAT_TOP + 10}" fill="url(#wire{gid})"/>
   <circle cx="{cx}" cy="{COAT_TOP - 10}" r="2.4" fill="#9a9ca4"/>
   <!-- the dipped coating -->
   <path d="{coat}" fill="url(#{gid})" stroke="{OUTLINE}" stroke-width="1.5" stroke-linejoin="round"/>
@@ -96,8 +106,6 @@ def sparkler(member, index, look, seed):
   <!-- the drip at the foot of the coating -->
   <path d="M{cx - 8},{COAT_BOTTOM - 2} Q{cx},{COAT_BOTTOM + 14} {cx + 8},{COAT_BOTTOM - 2} Z" fill="{base}" stroke="{OUTLINE}" stroke-width="1.2"/>
 """
-    write(f"Sparklers/{member}_{index}", SPARK_W, SPARK_H, "0.5 0", body,
-          f"Sparkler {member}, look {index}: {desc} on a steel wire. Pivot at the foot of the wire.")
 
 
 def ash(member, seed):
@@ -115,7 +123,7 @@ def ash(member, seed):
   <g>{bits}</g>
 """
     write(f"Sparklers/{member}_ash", 24, h + 4, "0.5 1", body,
-          f"Sparkler {member}: the burnt crust left on the wire. Pivot top centre; scaled down the wire as it burns.")
+          f"Sparkler ({member}): the burnt crust left on the wire. Pivot top centre; scaled down the wire as it burns.")
 
 
 def hot_wire():
@@ -131,21 +139,22 @@ def hot_wire():
           "The red-hot stretch of crust just above a sparkler's burning tip. Pivot bottom centre (at the tip).")
 
 
-def grip(member, paper, band):
+def grip(member, paper, band, extra=0):
+    w = 40 + extra
     body = f"""  <defs>
-    <linearGradient id="paper" x1="6" y1="0" x2="34" y2="0" gradientUnits="userSpaceOnUse">
+    <linearGradient id="paper" x1="6" y1="0" x2="{34 + extra}" y2="0" gradientUnits="userSpaceOnUse">
       <stop offset="0" stop-color="#1a1010"/><stop offset="0.3" stop-color="{paper}"/><stop offset="0.55" stop-color="{paper}"/>
       <stop offset="1" stop-color="#120a08"/>
     </linearGradient>
   </defs>
-  <path d="M9,6 L31,6 L33,150 L7,150 Z" fill="url(#paper)" stroke="{OUTLINE}" stroke-width="2" stroke-linejoin="round"/>
-  <path d="M8,30 L32,24 M8,60 L32,54 M8,90 L32,84 M8,120 L32,114" stroke="#000000" stroke-opacity="0.25" stroke-width="2"/>
-  <rect x="8" y="10" width="24" height="8" fill="{band}"/>
-  <rect x="7.5" y="136" width="25" height="8" fill="{band}"/>
+  <path d="M9,6 L{31 + extra},6 L{33 + extra},150 L7,150 Z" fill="url(#paper)" stroke="{OUTLINE}" stroke-width="2" stroke-linejoin="round"/>
+  <path d="M8,30 L{32 + extra},24 M8,60 L{32 + extra},54 M8,90 L{32 + extra},84 M8,120 L{32 + extra},114" stroke="#000000" stroke-opacity="0.25" stroke-width="2"/>
+  <rect x="8" y="10" width="{24 + extra}" height="8" fill="{band}"/>
+  <rect x="7.5" y="136" width="{25 + extra}" height="8" fill="{band}"/>
   <rect x="13" y="8" width="3" height="140" fill="#ffffff" opacity="0.15"/>
 """
-    write(f"Sparklers/{member}_grip", 40, 156, "0.5 0", body,
-          f"Sparkler {member}: the twisted paper grip round the foot of the wire. Pivot bottom centre.")
+    write(f"Sparklers/{member}_grip", w, 156, "0.5 0", body,
+          f"Sparklers {member}: the twisted paper grip round the foot of the wire(s). Pivot bottom centre.")
 
 
 # --- looms -----------------------------------------------------------------------------------
@@ -269,14 +278,14 @@ def lantern(name, top, mid, rim, desc):
 
 
 def main():
-    for member, looks in LOOKS.items():
+    for family, looks in LOOKS.items():
         for i, look in enumerate(looks):
-            sparkler(member, i, look, 1000 + 31 * i + (0 if member == "B39" else 500))
-    ash("B39", 7)
-    ash("B38", 8)
+            sparkler(family, i, look, 1000 + 31 * i + (0 if family == "Gold" else 500), 1 if family == "Gold" else 2)
+    ash("Gold", 7)
+    ash("Twin", 8)
     hot_wire()
-    grip("B39", "#c62828", "#ffd54a")
-    grip("B38", "#1e4fa8", "#e0e6f0")
+    grip("Gold", "#c62828", "#ffd54a")
+    grip("Twin", "#1e4fa8", "#e0e6f0", extra=50)
     loom_bodies()
     lantern("Lantern1", "#e8641a", "#ffb040", "#8a2a08", "orange rice paper")
     lantern("Lantern2", "#d83a2a", "#ff9060", "#7a1408", "red rice paper")

@@ -39,6 +39,7 @@ public class SparklerTests
     [InlineData("39", 3, 6)]
     [InlineData("39", 4, 6)]
     [InlineData("39", 5, 5)]
+    [InlineData("39", 6, 4)]
     [InlineData("38", 6, 4)]
     public void Each_look_starts_its_own_spark_child_with_the_tip_the_crust_and_the_embers(string bomb, int look, int child)
     {
@@ -53,6 +54,9 @@ public class SparklerTests
         {
             Assert.Equal(k == child, Effect(sparkler, k).IsPlaying);
             Assert.Equal(k == child, Anim(sparkler, k)!.Enabled);
+            // The twin sparklers' second wire burns with the first.
+            foreach (var copy in sparkler.GetChild(k).GetComponentsInChildren<ParticleSystem>().Skip(1))
+                Assert.Equal(k == child, copy.IsPlaying);
         }
         Assert.True(Effect(sparkler, 0).IsPlaying);
         Assert.True(Effect(sparkler, 7).IsPlaying);
@@ -68,8 +72,8 @@ public class SparklerTests
     }
 
     [Theory]
-    [InlineData("39", 12.0, "Sound/Sparkler39")]
-    [InlineData("38", 9.0, "Sound/Sparkler38")]
+    [InlineData("38", 12.0, "Sound/SparklerGold")]
+    [InlineData("39", 9.0, "Sound/SparklerTwin")]
     public void The_burn_stops_itself_and_the_result_comes_1_25_s_after_the_coating_is_gone(string bomb, double burn, string sound)
     {
         var run = BurnerKit.Play(bomb);
@@ -102,11 +106,9 @@ public class SparklerTests
     {
         var run = BurnerKit.Play("39", music: false);
         var sparkler = run.Get("B39(Clone)");
-        var stage = run.Recorder!.Events.Count;
         BurnerKit.DragOnto(run, sparkler, () => Effect(sparkler, 0).IsPlaying);
         BurnerKit.ResultFrame(run);
-        Assert.DoesNotContain(run.Recorder.Events.Skip(stage), e => e.Action == "play" && e.Clip.StartsWith("Sound/Sparkler"));
-        Assert.Empty(run.Recorder.Plays("Sound/Sparkler39"));
+        Assert.DoesNotContain(run.Recorder!.Events, e => e.Clip.StartsWith("Sound/Sparkler"));
     }
 
     [Fact]
@@ -124,13 +126,13 @@ public class SparklerTests
         BurnerKit.PlaceFlameOn(run, sparkler);
         run.Frames(1);                                             // second contact, 0.12 s in
 
-        Assert.Equal(2, run.Recorder!.Plays("Sound/Sparkler39").Count());
+        Assert.Equal(2, run.Recorder!.Plays("Sound/SparklerTwin").Count());
         var tipClock = Anim(sparkler, 0)!.PlaybackTime;
         Assert.Equal(7 / 60.0, tipClock, 6);                       // the clips were not restarted
         run.Until(() => run.Frame == t0 + 18);
         Assert.True(lighter.IsRemoved);                            // still 0.3 s after the first contact
 
-        Assert.Equal(t0 + 720 + 75, BurnerKit.ResultFrame(run));
+        Assert.Equal(t0 + 540 + 75, BurnerKit.ResultFrame(run));
         Assert.Empty(run.Errors());
     }
 }

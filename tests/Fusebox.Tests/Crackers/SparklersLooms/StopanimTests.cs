@@ -16,7 +16,7 @@ public class StopanimTests
         var sparkler = run.Get("B39(Clone)");
         BurnerKit.PlaceFlameOn(run, sparkler);
         run.Frames(2);
-        Assert.Single(run.Recorder!.Plays("Sound/Sparkler39"));
+        Assert.Single(run.Recorder!.Plays("Sound/SparklerTwin"));
         return (run, sparkler);
     }
 
@@ -75,7 +75,7 @@ public class StopanimTests
         run.Frames(1);
         Assert.False(embers.GetComponent<ParticleSystem>()!.IsPlaying);
         Assert.True(sparkler.GetChild(0).GetComponent<ParticleSystem>()!.IsPlaying);
-        Assert.Single(run.Recorder!.Events, e => e.Action == "stop" && e.Clip == "Sound/Sparkler39");
+        Assert.Single(run.Recorder!.Events, e => e.Action == "stop" && e.Clip == "Sound/SparklerTwin");
         Assert.False(UiManager.isResult);
     }
 
