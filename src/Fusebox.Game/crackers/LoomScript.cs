@@ -4,6 +4,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Animation;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
+using Fusebox.Engine.Particles;
 
 namespace Fusebox.Game;
 
@@ -66,7 +67,7 @@ public sealed class LoomScript : Script
         if (template != null)
         {
             smoke = Instantiate(template);
-            var ps = smoke.GetComponent<Fusebox.Engine.Particles.ParticleSystem>();
+            var ps = smoke.GetComponent<ParticleSystem>();
             if (ps == null) Log.Warn("\"Partycle/loom\" has no particle effect on its root");
             else ps.Play();
         }
@@ -85,7 +86,7 @@ public sealed class LoomScript : Script
         if (col != null) col.Enabled = false;
         if (Mu != null) Mu.Volume = 0f;
         StartRoutine(waitresultpopup(1f));
-        smoke?.GetComponent<Fusebox.Engine.Particles.ParticleSystem>()?.Stop();
+        smoke?.GetComponent<ParticleSystem>()?.Stop();
     }
 
     public IEnumerator waitresultpopup(float time)
