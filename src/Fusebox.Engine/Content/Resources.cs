@@ -45,6 +45,10 @@ public sealed class Resources
     /// <summary>Whether content holds a template at this path, without loading it.</summary>
     public bool HasTemplate(string path) => IsInside(path) && File.Exists(BasePath(path) + ".yaml");
 
+    /// <summary>The file of the template at this path, or null when content has none.</summary>
+    internal string? TemplateFile(string path) =>
+        IsInside(path) && File.Exists(BasePath(path) + ".yaml") ? BasePath(path) + ".yaml" : null;
+
     private static bool IsInside(string path) => !path.Contains("..") && !Path.IsPathRooted(path);
 
     private string BasePath(string path) => Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
