@@ -22,6 +22,8 @@ public sealed class Vatanimdestroy : Script
     public AudioClip? spinnerchakri;
 
     private float timeleft;
+    // The run's clock in the engine's exact ticks, so 48 s of frames add up to 48 s without drift.
+    private long timeleftFlicks;
     private GameObject? Smoke;
     private GameObject? Sparkle;
     private GameObject? Fire;
@@ -71,7 +73,8 @@ public sealed class Vatanimdestroy : Script
     protected override void Update()
     {
         if (counter < 3) return;
-        timeleft += Time.Delta;
+        timeleftFlicks += Time.DeltaFlicks;
+        timeleft = (float)(timeleftFlicks / (double)Fusebox.Engine.Time.FlicksPerSecond);
         var t = timeleft;
         if (t < 1f) return;
         if (t < 4f)
