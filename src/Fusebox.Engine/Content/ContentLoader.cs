@@ -6,11 +6,6 @@ using YamlDotNet.RepresentationModel;
 
 namespace Fusebox.Engine.Content;
 
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, long line, string message) : base($"{file}:{line}: {message}") { }
-}
-
 /// <summary>
 /// Reads scenes and templates (YAML). An object is a mapping:
 ///   name, tag, active, position [x, y, z], rotation (degrees about z), scale [x, y, z],
@@ -155,7 +150,7 @@ public sealed class ContentLoader
         var type = TypeRegistry.Find(typeNode.Value ?? "", out var err) ?? throw Error(typeNode, err!);
         var comp = (Component)Activator.CreateInstance(type)!;
         comp.GameObject = obj;
-        obj.components.Add(comp);
+        obj.componentList.Add(comp);
         var fields = ContentFields.Of(type);
         foreach (var (k, v) in m.Children)
         {
@@ -227,7 +222,7 @@ public sealed class ContentLoader
         return resources.LoadOrThrow<T>(path, msg => Error(v, msg));
     }
 
-    private object? Reference(YamlNode v, Type t, Action<object?> set)
+    private GameObject? Reference(YamlNode v, Type t, Action<object?> set)
     {
         if (v is YamlMappingNode m)
         {

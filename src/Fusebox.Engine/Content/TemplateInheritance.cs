@@ -145,7 +145,7 @@ internal sealed class TemplateInheritance
                 continue;
             }
             taken[at] = true;
-            var plain = (YamlMappingNode)StripRemove(m, file);
+            var plain = StripRemove(m, file);
             entries[at] = removes ? null
                 : isObject ? MergeObject((YamlMappingNode)under.Children[at], plain, file)
                 : MergeMapping((YamlMappingNode)under.Children[at], plain, file);
@@ -159,7 +159,7 @@ internal sealed class TemplateInheritance
     private static bool IsRemove(YamlMappingNode m) =>
         m.Children.TryGetValue(RemoveKey, out var r) && r is YamlScalarNode { Value: "true" or "True" };
 
-    private YamlNode StripRemove(YamlMappingNode m, string file)
+    private YamlMappingNode StripRemove(YamlMappingNode m, string file)
     {
         if (!m.Children.ContainsKey(RemoveKey)) return m;
         var copy = Made(new YamlMappingNode(), m, file);

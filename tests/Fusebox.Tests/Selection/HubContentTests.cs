@@ -108,7 +108,7 @@ public class HubContentTests
             var carousel = hub.Carousel(list);
             var page = carousel.MyList[carousel.CurrentPage];
             foreach (var tile in list is "BombCanvas" or "GunCanvas" ? new List<GameObject> { page } : page.Transform.Children.Select(c => c.GameObject).ToList())
-                if (tile.Transform.Children.All(c => !c.GameObject.Name.StartsWith("AD")) || !tile.Transform.Children.Last().GameObject.ActiveSelf)
+                if (tile.Transform.Children.All(c => !c.GameObject.Name.StartsWith("AD")) || !tile.Transform.Children[^1].GameObject.ActiveSelf)
                     Reachable(tile);
             canvas.SetActive(false);
         }
