@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Fusebox.Engine;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Engine.Particles;
 using Fusebox.Game;
 using Fusebox.Tests.Game;

@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Engine.Particles;
 using Fusebox.Game;
 using Xunit;
