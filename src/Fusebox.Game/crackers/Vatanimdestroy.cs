@@ -99,7 +99,7 @@ public sealed class Vatanimdestroy : Script
             SetSpeed(1200f);
             // Looked up once: the wheel's smoke stays for the whole show.
             Smoke ??= Find("Smoke");
-            if (Smoke != null) for (var i = 0; i < 3; i++) Effects.ChildEffect(Smoke, i, Log)?.Play();
+            if (Smoke != null) for (var i = 0; i < 3; i++) PlayIfIdle(Effects.ChildEffect(Smoke, i, Log));
             else if (!smokeMissingLogged)
             {
                 smokeMissingLogged = true;
@@ -170,7 +170,15 @@ public sealed class Vatanimdestroy : Script
 
     private void StopChild(GameObject? holder, int index)
     {
-        if (holder == null) return;
-        if (index < holder.ChildCount) holder.GetChild(index).GetComponent<ParticleSystem>()?.Stop();
+        if (holder == null || index >= holder.ChildCount) return;
+        var effect = holder.GetChild(index).GetComponent<ParticleSystem>();
+        if (effect != null && effect.IsPlaying) effect.Stop();
+    }
+
+    // The bands repeat their actions every frame; an effect already playing is left as it is, which
+    // is what playing it again would do, without walking its children every frame.
+    private static void PlayIfIdle(ParticleSystem? effect)
+    {
+        if (effect != null && !effect.IsPlaying) effect.Play();
     }
 }
