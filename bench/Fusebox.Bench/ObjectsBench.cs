@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Fusebox.Engine;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 
 namespace Fusebox.Bench;
 

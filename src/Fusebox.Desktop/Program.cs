@@ -4,6 +4,7 @@ using Fusebox.Desktop.Audio;
 using Fusebox.Desktop.Session;
 using Fusebox.Desktop.Window;
 using Fusebox.Engine.Audio;
+using Fusebox.Desktop.Options;
 
 namespace Fusebox.Desktop;
 

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes content/scenes/hub.yaml, the selection hub, from the catalogue below.
+"""Writes content/scenes/hub.yaml, the selection hub, from content/catalogue.yaml.
 
 The hub has 39 crackers, 6 lighters, 10 themes and 5 guns, each a tile with the same parts, so the
 scene is generated rather than written by hand. Run from the repository root:
@@ -15,53 +15,39 @@ matches the screen's height, so the canvas is always 1024 high and 576 (portrait
 import os
 import sys
 
+import yaml
+
 # --- catalogue -------------------------------------------------------------------------------------
 
-CRACKERS = [
-    "Red Thunder", "Green Ball", "Blue Hex", "Atom Bomb", "Purple Salute", "Cherry Bomb",
-    "Crackle Drum", "Party Cake", "Thunder Barrel", "Royal Boom",
-    "555 String", "Sutli Bomb",
-    "Rocket Bomb", "Triple Rocket",
-    "Box Bomb", "Big Box",
-    "Fog Bomb",
-    "Chakri", "Big Chakri", "Colour Chakri",
-    "Spinner Wheel",
-    "Sky Rocket", "Sapphire Rocket", "Emerald Rocket", "Violet Rocket", "Grand Rocket",
-    "Red Loom", "Teal Loom", "Jade Loom", "Crown Loom",
-    "Red Fountain", "Pink Fountain", "Green Flower Pot", "Blue Flower Pot", "Gold Flower Pot", "Violet Flower Pot",
-    "Sky Lanterns",
-    "Sparkler", "Twin Sparklers",
-]
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
 
+
+def read_catalogue(path=os.path.join(ROOT, "content", "catalogue.yaml")):
+    """The one list of what can be picked, as the game reads it."""
+    with open(path, encoding="utf-8") as f:
+        data = yaml.safe_load(f)
+    kinds = {"Crackers": "bomb", "Lighters": "lighter", "Themes": "theme", "Guns": "gun"}
+    for key in kinds:
+        numbers = [item["Number"] for item in data[key]]
+        if numbers != list(range(1, len(numbers) + 1)):
+            sys.exit(f"{path}: {key} are not numbered 1, 2, 3 ... in order")
+    covers = {}
+    for key, kind in kinds.items():
+        for item in data[key]:
+            if item.get("Lock"):
+                covers[item["Lock"]] = (kind, item["Number"])
+    if sorted(covers) != sorted(data["Locks"]):
+        sys.exit(f"{path}: the items' locks are not the keys listed in Locks")
+    return data, [covers[key] for key in data["Locks"]]
+
+
+CATALOGUE, LOCKS = read_catalogue()   # LOCKS: the list and number each cover AD1 .. AD6 shows
+CRACKERS = [c["Name"] for c in CATALOGUE["Crackers"]]
 # Speed and distance (0..1) per cracker number; entry 0 is unused.
-STATS = [
-    (0.0, 0.0),
-    (0.55, 0.20), (0.60, 0.25), (0.65, 0.25), (0.70, 0.30), (0.75, 0.30), (0.85, 0.35),
-    (0.60, 0.35), (0.65, 0.40), (0.70, 0.45), (0.80, 0.50),
-    (0.90, 0.30), (0.70, 0.25),
-    (0.75, 0.70), (0.80, 0.80),
-    (0.50, 0.45), (0.55, 0.55),
-    (0.30, 0.60),
-    (0.50, 0.20), (0.55, 0.30), (0.60, 0.30),
-    (0.70, 0.40),
-    (0.85, 0.85), (0.88, 0.90), (0.90, 0.90), (0.92, 0.95), (0.95, 1.00),
-    (0.40, 0.50), (0.45, 0.55), (0.50, 0.60), (0.55, 0.65),
-    (0.45, 0.60), (0.45, 0.60), (0.50, 0.65), (0.55, 0.75), (0.60, 0.70), (0.50, 0.70),
-    (0.15, 1.00),
-    (0.35, 0.15), (0.40, 0.20),
-]
-
-LIGHTERS = ["Matchstick", "Incense Stick", "Candle", "Pocket Lighter", "Torch", "Sparkler Stick"]
-
-THEMES = ["City Skyline", "Village", "Moonlit Lake", "Hills", "Beach",
-          "Snowy Street", "Desert", "Harbour", "Rooftops", "Starry Field"]
-
-GUNS = [("Classic Cap Gun", "Twelve caps a roll"), ("Star Revolver", "Twelve caps a roll"),
-        ("Golden Revolver", "Twelve caps a roll"), ("Toy Blaster", "Twelve caps a roll"),
-        ("Fire Gun", "One blazing shot")]
-
-# Lock covers AD1 .. AD6: the list and the item each covers.
-LOCKS = [("bomb", 14), ("bomb", 21), ("bomb", 26), ("gun", 5), ("lighter", 6), ("theme", 10)]
+STATS = [(0.0, 0.0)] + [(c["Speed"], c["Distance"]) for c in CATALOGUE["Crackers"]]
+LIGHTERS = [c["Name"] for c in CATALOGUE["Lighters"]]
+THEMES = [c["Name"] for c in CATALOGUE["Themes"]]
+GUNS = [(c["Name"], c["About"]) for c in CATALOGUE["Guns"]]
 
 VIEW_W = 576          # width of every carousel viewport, so one page is one viewport
 CARD = (420, 560)     # big card of the bomb and gun pages

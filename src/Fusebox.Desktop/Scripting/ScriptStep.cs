@@ -13,7 +13,7 @@ public sealed record ScriptTarget(string Name, string? Ancestor)
 public abstract record ScriptStep(int Line, string Text);
 
 public sealed record WaitStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
-public sealed record PointerStep(int Line, string Text, Fusebox.Engine.PointerAction Action, Vector2 Position) : ScriptStep(Line, Text);
+public sealed record PointerStep(int Line, string Text, Fusebox.Engine.Input.PointerAction Action, Vector2 Position) : ScriptStep(Line, Text);
 public sealed record TapStep(int Line, string Text, ScriptTarget Target) : ScriptStep(Line, Text);
 public sealed record DragStep(int Line, string Text, ScriptTarget From, ScriptTarget To) : ScriptStep(Line, Text);
 public sealed record BackKeyStep(int Line, string Text) : ScriptStep(Line, Text);
@@ -68,9 +68,9 @@ public static class ScriptParser
                 Count(3, $"{words[0]} X Y");
                 var action = words[0] switch
                 {
-                    "press" => Fusebox.Engine.PointerAction.Press,
-                    "move" => Fusebox.Engine.PointerAction.Move,
-                    _ => Fusebox.Engine.PointerAction.Release,
+                    "press" => Fusebox.Engine.Input.PointerAction.Press,
+                    "move" => Fusebox.Engine.Input.PointerAction.Move,
+                    _ => Fusebox.Engine.Input.PointerAction.Release,
                 };
                 return new PointerStep(line, text, action, new Vector2(Number(words[1]), Number(words[2])));
             case "tap":

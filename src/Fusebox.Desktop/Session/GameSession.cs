@@ -2,6 +2,7 @@ using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Scripting;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
+using Fusebox.Desktop.Options;
 
 namespace Fusebox.Desktop.Session;
 

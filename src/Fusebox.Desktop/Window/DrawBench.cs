@@ -4,6 +4,7 @@ using System.Numerics;
 using Fusebox.Desktop.Session;
 using Fusebox.Engine;
 using Fusebox.Engine.Particles;
+using Fusebox.Desktop.Options;
 
 namespace Fusebox.Desktop.Window;
 

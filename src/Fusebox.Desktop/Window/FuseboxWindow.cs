@@ -6,6 +6,7 @@ using Fusebox.Desktop.Session;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Fusebox.Desktop.Options;
 
 namespace Fusebox.Desktop.Window;
 

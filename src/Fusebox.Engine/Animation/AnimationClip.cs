@@ -4,29 +4,6 @@ using YamlDotNet.RepresentationModel;
 
 namespace Fusebox.Engine.Animation;
 
-public enum TrackProperty { Position, Scale, Rotation, Color, Active, Sprite }
-
-public sealed class Keyframe
-{
-    public long TimeFlicks;
-    public Vector4 Value;       // position / scale (xyz), rotation (x), colour (rgba), active (x: 0/1)
-    public Sprite? Sprite;
-}
-
-public sealed class Track
-{
-    public string Path = "";
-    public TrackProperty Property;
-    public List<Keyframe> Keys = new();
-}
-
-public sealed class AnimationEvent
-{
-    public long TimeFlicks;
-    public string Call = "";
-    public string? Argument;
-}
-
 /// <summary>
 /// A clip file (X.anim.yaml):
 ///   length: 2.5          # seconds

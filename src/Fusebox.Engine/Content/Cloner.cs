@@ -39,15 +39,15 @@ public static class Cloner
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
         map[src] = dst;
         map[src.Transform] = dst.Transform;
-        foreach (var c in src.components)
+        foreach (var c in src.componentList)
         {
             if (c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
             cc.GameObject = dst;
-            dst.components.Add(cc);
+            dst.componentList.Add(cc);
             map[c] = cc;
         }
-        foreach (var child in src.Transform.children)
+        foreach (var child in src.Transform.childList)
             dst.Transform.AttachChildRaw(CopyObjects(child.GameObject, map).Transform);
         return dst;
     }

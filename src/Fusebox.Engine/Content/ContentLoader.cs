@@ -6,16 +6,12 @@ using YamlDotNet.RepresentationModel;
 
 namespace Fusebox.Engine.Content;
 
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, long line, string message) : base($"{file}:{line}: {message}") { }
-}
-
 /// <summary>
 /// Reads scenes and templates (YAML). An object is a mapping:
 ///   name, tag, active, position [x, y, z], rotation (degrees about z), scale [x, y, z],
 ///   components: a list of mappings with "type" and the component's fields by name,
-///   children: a list of objects.
+///   children: a list of objects,
+///   base: a template's resource path that this object is laid over (see TemplateInheritance).
 /// A scene file has "objects:" (its roots); a template file is one object (its name is the file's).
 /// Field values: numbers, texts, booleans, enum names, vectors as lists, colours as [r, g, b, a]
 /// (0..1) or "#RRGGBB[AA]", lists, nested mappings for plain data classes, sprites / clips /
@@ -27,15 +23,20 @@ public sealed class ContentLoader
 {
     private readonly string file;
     private readonly Resources resources;
-    private readonly List<(long line, string path, Type type, Action<object?> set)> pendingRefs = new();
+    private readonly List<(YamlNode node, string path, Type type, Action<object?> set, GameObject? anchor)> pendingRefs = new();
+    /// <summary>The object being read that was laid over a base: references written in a base file are
+    /// paths from that object, as they were in the base.</summary>
+    private GameObject? baseAnchor;
     private readonly List<GameObject> roots = new();
     private readonly List<Action> pendingArrayFixups = new();
     private bool isTemplate;
+    private readonly TemplateInheritance inheritance;
 
     private ContentLoader(string file, Resources resources)
     {
         this.file = file;
         this.resources = resources;
+        inheritance = new TemplateInheritance(resources.TemplateFile, LoadDoc);
     }
 
     public static List<string> ReadBuildTable(string path)
@@ -71,6 +72,17 @@ public sealed class ContentLoader
         return root;
     }
 
+    /// <summary>A data file read onto a plain class by field name, with the same value rules and
+    /// file:line errors as scenes (references and templates included).</summary>
+    public static T LoadData<T>(string path, Resources resources) where T : class, new()
+    {
+        var loader = new ContentLoader(path, resources);
+        var doc = LoadDoc(path) ?? throw new ContentException(path, 1, "empty file");
+        var data = (T)loader.Plain(doc, typeof(T));
+        loader.ResolveRefs();
+        return data;
+    }
+
     private static YamlNode? LoadDoc(string path)
     {
         try
@@ -89,12 +101,22 @@ public sealed class ContentLoader
     private static YamlNode? Get(YamlMappingNode m, string key) =>
         m.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
 
-    private ContentException Error(YamlNode node, string message) => new(file, node.Start.Line, message);
+    private ContentException Error(YamlNode node, string message)
+    {
+        var (f, line) = inheritance.Origin(node, file);
+        return new ContentException(f, line, message);
+    }
 
     private GameObject ReadObject(YamlNode node, GameObject? parent)
     {
         if (node is not YamlMappingNode m) throw Error(node, "an object is a mapping");
         var obj = new GameObject("GameObject");
+        var outerAnchor = baseAnchor;
+        if (TemplateInheritance.HasBase(m))
+        {
+            m = inheritance.Expand(m, inheritance.Origin(m, file).File);
+            baseAnchor = obj;
+        }
         if (parent != null) parent.Transform.AttachChildRaw(obj.Transform);
         YamlSequenceNode? comps = null, children = null;
         foreach (var (k, v) in m.Children)
@@ -117,6 +139,7 @@ public sealed class ContentLoader
             foreach (var c in comps.Children) ReadComponent(c, obj);
         if (children != null)
             foreach (var c in children.Children) ReadObject(c, obj);
+        baseAnchor = outerAnchor;
         return obj;
     }
 
@@ -127,7 +150,7 @@ public sealed class ContentLoader
         var type = TypeRegistry.Find(typeNode.Value ?? "", out var err) ?? throw Error(typeNode, err!);
         var comp = (Component)Activator.CreateInstance(type)!;
         comp.GameObject = obj;
-        obj.components.Add(comp);
+        obj.componentList.Add(comp);
         var fields = ContentFields.Of(type);
         foreach (var (k, v) in m.Children)
         {
@@ -199,7 +222,7 @@ public sealed class ContentLoader
         return resources.LoadOrThrow<T>(path, msg => Error(v, msg));
     }
 
-    private object? Reference(YamlNode v, Type t, Action<object?> set)
+    private GameObject? Reference(YamlNode v, Type t, Action<object?> set)
     {
         if (v is YamlMappingNode m)
         {
@@ -210,7 +233,8 @@ public sealed class ContentLoader
             }
             if (Get(m, "ref") is YamlScalarNode r)
             {
-                pendingRefs.Add((v.Start.Line, r.Value ?? "", t, set));
+                var fromBase = baseAnchor != null && inheritance.Origin(v, file).File != file;
+                pendingRefs.Add((v, r.Value ?? "", t, set, fromBase ? baseAnchor : null));
                 return null;
             }
         }
@@ -260,32 +284,36 @@ public sealed class ContentLoader
 
     private void ResolveRefs()
     {
-        foreach (var (line, path, type, set) in pendingRefs)
+        foreach (var (node, path, type, set, anchor) in pendingRefs)
         {
-            var target = FindPath(path) ?? throw new ContentException(file, line, $"no object at path '{path}'");
+            var target = (anchor != null ? FindFrom(anchor, path) : FindPath(path)) ?? throw Error(node, $"no object at path '{path}'");
             object? value;
             if (type == typeof(GameObject)) value = target;
             else if (type == typeof(Transform)) value = target.Transform;
-            else value = target.GetComponent(type) ?? throw new ContentException(file, line, $"'{path}' has no {type.Name}");
+            else value = target.GetComponent(type) ?? throw Error(node, $"'{path}' has no {type.Name}");
             set(value);
         }
         foreach (var f in pendingArrayFixups) f();
     }
 
+    /// <summary>A path inside a template's tree: from its root, which the path may also name first.</summary>
+    private static GameObject? FindFrom(GameObject root, string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        GameObject? cur = root;
+        if (parts.Length > 0 && parts[0] == root.Name && root.Transform.Find(parts[0]) == null) parts = parts[1..];
+        foreach (var p in parts)
+        {
+            if (p == ".") continue;
+            cur = cur?.Transform.Find(p)?.GameObject;
+        }
+        return cur;
+    }
+
     private GameObject? FindPath(string path)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (isTemplate)
-        {
-            var cur = roots.Count > 0 ? roots[0] : null;
-            if (parts.Length > 0 && cur != null && parts[0] == cur.Name && cur.Transform.Find(parts[0]) == null) parts = parts[1..];
-            foreach (var p in parts)
-            {
-                if (p == ".") continue;
-                cur = cur?.Transform.Find(p)?.GameObject;
-            }
-            return cur;
-        }
+        if (isTemplate) return roots.Count > 0 ? FindFrom(roots[0], path) : null;
         if (parts.Length == 0) return null;
         var obj = roots.FirstOrDefault(r => r.Name == parts[0]);
         foreach (var p in parts.Skip(1)) obj = obj?.Transform.Find(p)?.GameObject;

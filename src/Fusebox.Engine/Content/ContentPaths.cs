@@ -1,4 +1,4 @@
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Content;
 
 public static class ContentPaths
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Xml;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Content;
 
 /// <summary>
 /// Assets by path without extension under content/resources, cached:
@@ -44,6 +44,10 @@ public sealed class Resources
 
     /// <summary>Whether content holds a template at this path, without loading it.</summary>
     public bool HasTemplate(string path) => IsInside(path) && File.Exists(BasePath(path) + ".yaml");
+
+    /// <summary>The file of the template at this path, or null when content has none.</summary>
+    internal string? TemplateFile(string path) =>
+        IsInside(path) && File.Exists(BasePath(path) + ".yaml") ? BasePath(path) + ".yaml" : null;
 
     private static bool IsInside(string path) => !path.Contains("..") && !Path.IsPathRooted(path);
 
@@ -131,6 +135,8 @@ public sealed class Resources
         return roots;
     }
 
+    private static readonly char[] ListSeparators = { ' ', ',' };
+
     private static Sprite SvgSprite(string name, string file)
     {
         using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
@@ -148,7 +154,7 @@ public sealed class Resources
         var viewBox = reader.GetAttribute("viewBox");
         if ((w <= 0 || h <= 0) && viewBox != null)
         {
-            var vb = viewBox.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+            var vb = viewBox.Split(ListSeparators, StringSplitOptions.RemoveEmptyEntries);
             if (vb.Length == 4) { w = Px(vb[2]); h = Px(vb[3]); }
         }
         if (w <= 0 || h <= 0) throw new FormatException($"{file} has no width and height");
@@ -161,7 +167,7 @@ public sealed class Resources
             {
                 var n = reader.Name;
                 if (!n.StartsWith("data-") || n == "data-ppu") continue;
-                var parts = reader.Value.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+                var parts = reader.Value.Split(ListSeparators, StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length != 2) continue;
                 var p = new Vector2(Px(parts[0]), Px(parts[1]));
                 if (n == "data-pivot") pivot = p;

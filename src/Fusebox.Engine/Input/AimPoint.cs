@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Input;
 
 /// <summary>Where a player would press to reach an object: the centre of its UI rectangle, else of its
 /// first enabled collider, else of its position, in screen pixels (top-left origin).</summary>

@@ -1,18 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Fusebox.Engine;
-
-public enum PointerAction { Press, Move, Release }
-
-/// <summary>Whatever took a press: a UI element or an object with a pointer handler.</summary>
-public interface IPointerHandler
-{
-    GameObject GameObject { get; }
-    void PointerDown(Vector2 screen);
-    void PointerDrag(Vector2 screen);
-    void PointerUp(Vector2 screen);
-}
+namespace Fusebox.Engine.Input;
 
 /// <summary>
 /// Pointer and back key. The backend (or a test) queues events in screen pixels; they are handled
@@ -23,6 +12,7 @@ public interface IPointerHandler
 /// </summary>
 public sealed class InputState
 {
+    private static readonly string[] PointerHandlerNames = { "OnPointerDown", "OnPointerDrag", "OnPointerUp" };
     private readonly World world;
     private readonly Queue<(PointerAction action, Vector2 pos)> pointerEvents = new();
     private readonly Queue<bool> backEvents = new();
@@ -118,7 +108,7 @@ public sealed class InputState
         if (col == null) return null;
         lastRawHit = col.GameObject;
         for (var o = col.GameObject; o != null; o = o.Parent)
-            if (o.components.Any(c => !c.IsDestroyed && HandlesPointer(c.GetType())))
+            if (o.componentList.Any(c => !c.IsDestroyed && HandlesPointer(c.GetType())))
                 return new ObjectPointerHandler(world, o);
         return null;
     }
@@ -131,8 +121,7 @@ public sealed class InputState
         {
             if (handlerCache.TryGetValue(t, out var v)) return v;
             const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            v = new[] { "OnPointerDown", "OnPointerDrag", "OnPointerUp" }
-                .Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+            v = PointerHandlerNames.Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
             handlerCache[t] = v;
             return v;
         }
@@ -146,7 +135,7 @@ public sealed class InputState
 
         private void Each(string what, Action<Component> call)
         {
-            foreach (var c in GameObject.components.ToArray())
+            foreach (var c in GameObject.componentList.ToArray())
                 if (c.IsActiveAndEnabled && HandlesPointer(c.GetType())) world.Call(c, what, call);
         }
 

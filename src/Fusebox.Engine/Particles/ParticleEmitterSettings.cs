@@ -75,7 +75,7 @@ public sealed class ParticleEmitterSettings
     public FloatRange StartSize = new(0.1f, 0.1f);
     public FloatRange StartRotation = new(0f, 0f);
     public FloatRange AngularVelocity = new(0f, 0f);
-    public StartColorMode StartColorMode = StartColorMode.Single;
+    public StartColorMode StartColorMode = StartColorMode.Constant;
     public Color StartColor = Color.White;
     public Color StartColor2 = Color.White;
     public List<ColorKey> StartColorGradient = new();
@@ -154,95 +154,4 @@ public sealed class ParticleEmitterSettings
         if (r == null) problems.Add($"{name} is missing");
         else if (r.Max < r.Min) problems.Add($"{name} has Max below Min");
     }
-}
-
-public enum StartColorMode { Single, RandomBetweenTwo, Gradient }
-public enum SimulationSpace { World, Local }
-public enum ParticleBlend { Additive, Alpha }
-public enum ParticleTexture { Glow, Spark, Streak, Smoke, Shred, Square }
-public enum EmitterShapeKind { Point, Circle, Cone, Box, Edge }
-public enum SubEmitterTrigger { Birth, Death, Trail }
-
-/// <summary>A value picked uniformly in [Min, Max]; Min = Max for a constant.</summary>
-public sealed class FloatRange
-{
-    public float Min, Max;
-    public FloatRange() { }
-    public FloatRange(float min, float max) { Min = min; Max = max; }
-}
-
-/// <summary>A whole number picked uniformly in [Min, Max], both included.</summary>
-public sealed class IntRange
-{
-    public int Min, Max;
-    public IntRange() { }
-    public IntRange(int min, int max) { Min = min; Max = max; }
-}
-
-/// <summary>A gradient key: Time is 0..1 of the particle's life (or of the gradient).</summary>
-public sealed class ColorKey
-{
-    public float Time;
-    public Color Color = Color.White;
-    public ColorKey() { }
-    public ColorKey(float time, Color color) { Time = time; Color = color; }
-}
-
-/// <summary>A curve key: Time is 0..1 of the particle's life.</summary>
-public sealed class FloatKey
-{
-    public float Time;
-    public float Value = 1f;
-    public FloatKey() { }
-    public FloatKey(float time, float value) { Time = time; Value = value; }
-}
-
-/// <summary>Count particles at Time seconds into the cycle, then Cycles − 1 more times every Interval.</summary>
-public sealed class Burst
-{
-    public float Time;
-    public int Count = 10;
-    /// <summary>How many times the burst fires in a cycle; 0 repeats until the cycle ends.</summary>
-    public int Cycles = 1;
-    public float Interval = 0.1f;
-    /// <summary>Chance (0..1) that each firing happens at all.</summary>
-    public float Probability = 1f;
-    public Burst() { }
-    public Burst(float time, int count, int cycles = 1, float interval = 0.1f)
-    {
-        Time = time; Count = count; Cycles = cycles; Interval = interval;
-    }
-}
-
-public sealed class ShapeSettings
-{
-    public EmitterShapeKind Kind = EmitterShapeKind.Cone;
-    /// <summary>Flight direction in degrees, counter-clockwise from +x (90 = up). Not used by Circle.</summary>
-    public float Direction = 90f;
-    /// <summary>Spread either side of Direction, degrees (180 = every way). Not used by Circle.</summary>
-    public float HalfAngle = 25f;
-    /// <summary>Circle radius; for Cone, half the width of the line particles start on.</summary>
-    public float Radius;
-    /// <summary>Circle only: 1 fills the disc, 0 starts every particle on the rim.</summary>
-    public float RadiusThickness = 1f;
-    /// <summary>Box size (centred on the emitter).</summary>
-    public Vector2 Size = new(1f, 1f);
-    /// <summary>Edge length along local x (centred on the emitter).</summary>
-    public float Length = 1f;
-}
-
-public sealed class SubEmitter
-{
-    public SubEmitterTrigger Trigger = SubEmitterTrigger.Death;
-    /// <summary>Particles per Birth or Death.</summary>
-    public IntRange Count = new(1, 1);
-    /// <summary>Trail particles per second of the parent's life.</summary>
-    public float Rate = 30f;
-    /// <summary>Chance (0..1) that a Birth or Death fires the sub-emitter.</summary>
-    public float Probability = 1f;
-    /// <summary>Fraction of the parent particle's velocity the new particles start with.</summary>
-    public float InheritVelocity;
-    /// <summary>New particles take the parent particle's start colour.</summary>
-    public bool InheritColor;
-    public ParticleEmitterSettings Settings = new();
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Physics;
 
 /// <summary>A box in the object's local space (offset, size), following the transform's position, scale and rotation.</summary>
 public sealed class BoxCollider2D : Component

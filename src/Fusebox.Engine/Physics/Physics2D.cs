@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Physics;
 
 /// <summary>
 /// Trigger contacts between box colliders. When two colliders start to overlap and at least one is a
@@ -63,7 +63,7 @@ public sealed class Physics2D
     private void Notify(BoxCollider2D self, BoxCollider2D other)
     {
         var obj = self.GameObject;
-        foreach (var c in obj.components.ToArray())
+        foreach (var c in obj.componentList.ToArray())
         {
             if (obj.IsDestroyed || c.IsDestroyed || !c.awoken) continue;
             world.Call(c, "OnTriggerEnter", x => x.OnTriggerEnter(other));

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Rendering;
 
 /// <summary>Orthographic camera. Screen space is in pixels with the origin at the top left and y down;
 /// a screen point's z is its distance in front of the camera.</summary>

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Rendering;
 
 /// <summary>Sprites from PNG or JPEG bytes (pictures fetched at run time). The header is checked for
 /// its dimensions before anything is decoded, so a hostile file cannot ask for a huge texture.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Rendering;
 
 /// <summary>
 /// A picture: an SVG file of content (rendered by the backend) or decoded image bytes.

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Fusebox.Engine;
+namespace Fusebox.Engine.Store;
 
 /// <summary>
 /// The saved keys: integers and texts in one file, prefs.json in the data folder:

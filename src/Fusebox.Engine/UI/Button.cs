@@ -4,16 +4,6 @@ using System.Reflection;
 
 namespace Fusebox.Engine.UI;
 
-/// <summary>An operation a button calls when clicked, bound in content:
-///   OnClick: [{Target: {ref: "Canvas/Menu"}, Method: OnPlay}, {Target: {ref: Hub}, Method: OnBombSelection, Arg: "7"}]
-/// Arg is converted to the method's one parameter (whole number, true/false, number or text).</summary>
-public sealed class ButtonCall
-{
-    public GameObject? Target;
-    public string Method = "";
-    public string? Arg;
-}
-
 /// <summary>
 /// A button: tinted while pressed, clicked when the press is released inside its rectangle. A click
 /// makes it the selected element, then runs the content-bound calls in order, then the listeners

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Fusebox.Engine.UI;
 
-/// <summary>Where the pointer is, for drag events, in screen pixels.</summary>
-public readonly record struct PointerEventData(Vector2 Position, Vector2 Delta);
-
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
-
-public enum MovementType { Unrestricted, Elastic, Clamped }
-
 /// <summary>
 /// A scroll view: its own rectangle is the viewport, which clips the drawing and the presses of its
 /// children; dragging moves <see cref="Content"/>, with elastic edges and inertia that decelerates
@@ -190,28 +181,3 @@ public sealed class ScrollRect : Component, IClipsChildren
         return result - current;
     }
 }
-
-/// <summary>A bar whose handle shows <see cref="Size"/> of the track at <see cref="Value"/> (0..1).</summary>
-public sealed class Scrollbar : Component
-{
-    public RectTransform? Handle;
-    public float Value;
-    public float Size = 0.2f;
-    public bool Vertical;
-
-    protected internal override void Update() => Layout();
-
-    public void Layout()
-    {
-        if (Handle == null) return;
-        var size = Math.Clamp(Size, 0f, 1f);
-        var start = (1f - size) * Math.Clamp(Value, 0f, 1f);
-        if (Vertical) { Handle.AnchorMin = new Vector2(0, start); Handle.AnchorMax = new Vector2(1, start + size); }
-        else { Handle.AnchorMin = new Vector2(start, 0); Handle.AnchorMax = new Vector2(start + size, 1); }
-        Handle.SizeDelta = Vector2.Zero;
-        Handle.AnchoredPosition = Vector2.Zero;
-    }
-}
-
-/// <summary>Clips its children's drawing and presses to its own rectangle.</summary>
-public sealed class Mask : Component, IClipsChildren { }

@@ -14,7 +14,7 @@ namespace Fusebox.Game;
 /// </summary>
 public sealed class ScrollSnapRect : Script, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public int startingPage = 0;
+    public int startingPage;
     /// <summary>A swipe shorter than this (seconds) may count as fast.</summary>
     public float fastSwipeThresholdTime = 0.3f;
     /// <summary>A fast swipe must move the content further than this (canvas units).</summary>

@@ -44,18 +44,16 @@ public sealed class NextInCatalogue : Script
     /// template; the current item itself when no other one is.</summary>
     public static int NextPlayable(World world, Catalogue.Kind kind, int current)
     {
-        int count = Catalogue.Count(kind);
+        var catalogue = Catalogue.Of(world);
+        int count = catalogue.Count(kind);
         for (int step = 1; step <= count; step++)
         {
             int candidate = ((Math.Clamp(current, 0, count) - 1 + step) % count + count) % count + 1;
             if (candidate == current) break;
-            if (!Catalogue.IsUnlocked(world.Store, kind, candidate)) continue;
-            if (!world.Resources.HasTemplate(TemplatePath(kind, candidate))) continue;
+            if (!catalogue.IsUnlocked(world.Store, kind, candidate)) continue;
+            if (catalogue.TemplatePath(kind, candidate) is not { } template || !world.Resources.HasTemplate(template)) continue;
             return candidate;
         }
         return current;
     }
-
-    public static string TemplatePath(Catalogue.Kind kind, int number) =>
-        kind == Catalogue.Kind.Gun ? "Gun/G" + number : "B" + number;
 }

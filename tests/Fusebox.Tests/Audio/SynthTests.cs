@@ -13,6 +13,8 @@ public class SynthRenderTests
           - type: tone
             freq: 440
         """;
+    private static readonly System.Text.CompositeFormat ToneFormat = System.Text.CompositeFormat.Parse(Tone);
+
 
     [Theory]
     [InlineData(0.5, 44100, "", 22050)]
@@ -21,7 +23,7 @@ public class SynthRenderTests
     [InlineData(2.0, 44100, "loop: true\nmaster: {seam: {mode: wrap, tail: 1}}", 88200)]
     public void Length_is_duration_times_rate(double duration, int rate, string extra, int expected)
     {
-        string yaml = string.Format(System.Globalization.CultureInfo.InvariantCulture, Tone, duration, extra);
+        string yaml = string.Format(System.Globalization.CultureInfo.InvariantCulture, ToneFormat, duration, extra);
         Assert.Equal(expected, Synthesizer.Render(yaml, rate).Length);
         Assert.Equal(expected, Synthesizer.ReadInfo(yaml).SampleCount(rate));
     }

@@ -1,4 +1,5 @@
 using Fusebox.Desktop;
+using Fusebox.Desktop.Options;
 using Xunit;
 
 namespace Fusebox.Tests.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusebox.Desktop;
+using Fusebox.Desktop.Options;
 using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Session;
 using Fusebox.Desktop.Window;

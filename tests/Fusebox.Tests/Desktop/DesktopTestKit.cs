@@ -1,4 +1,5 @@
 using Fusebox.Desktop;
+using Fusebox.Desktop.Options;
 using Fusebox.Desktop.Session;
 using Fusebox.Engine;
 
@@ -74,7 +75,8 @@ internal sealed class DesktopRun : IDisposable
     public World World => Session!.World;
     public GameObject Get(string name) => World.Find(name) ?? throw new InvalidOperationException($"no '{name}'");
 
-    public T Add<T>(GameObject on) where T : Component, new() => (T)on.AddComponent(new T());
+    public T Add<T>(GameObject on) where T : Component, new() =>
+        on.World == World ? (T)on.AddComponent(new T()) : throw new InvalidOperationException($"'{on.Name}' is not in this run");
 
     public void Dispose()
     {

@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Content;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Xunit;
 
 namespace Fusebox.Tests.Engine;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Fusebox.Engine;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Engine.UI;
 using Xunit;
 

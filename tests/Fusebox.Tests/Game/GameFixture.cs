@@ -1,5 +1,5 @@
 using Fusebox.Engine;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Game;
 
 namespace Fusebox.Tests.Game;

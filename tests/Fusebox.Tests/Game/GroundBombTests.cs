@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Particles;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Game;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using Fusebox.Desktop.Host;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Game;
 using Xunit;
 using static Fusebox.Tests.Host.HostTestKit;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Fusebox.Engine;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Game;
 
 namespace Fusebox.Tests.Host;

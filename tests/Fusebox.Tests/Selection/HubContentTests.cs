@@ -12,16 +12,19 @@ namespace Fusebox.Tests.Selection;
 public class HubContentTests
 {
     [Theory]
-    [InlineData("BombCanvas", "OnBombSelection", "Sprites/Icons/Bombs/", 39)]
-    [InlineData("LighterCanvas", "OnLighterSelection", "Sprites/Icons/Lighters/", 6)]
-    [InlineData("ThemeCanvas", "OnThemeSelection", "Bgsprite/", 10)]
-    [InlineData("GunCanvas", "OnGunSelection", "Sprites/Icons/Guns/", 5)]
+    [InlineData(Catalogue.Kind.Cracker, "OnBombSelection", "Sprites/Icons/Bombs/")]
+    [InlineData(Catalogue.Kind.Lighter, "OnLighterSelection", "Sprites/Icons/Lighters/")]
+    [InlineData(Catalogue.Kind.Theme, "OnThemeSelection", "Bgsprite/")]
+    [InlineData(Catalogue.Kind.Gun, "OnGunSelection", "Sprites/Icons/Guns/")]
     public void Every_catalogue_item_has_a_tile_named_by_its_number_that_passes_it_and_shows_its_picture_and_name(
-        string list, string handler, string picture, int count)
+        Catalogue.Kind kind, string handler, string picture)
     {
+        var list = RealCatalogue.Lists[kind];
+        var count = RealCatalogue.Instance.Count(kind);
         var hub = Hub.Open();
         var tiles = hub.Tiles(list);
         Assert.Equal(Enumerable.Range(1, count).Select(n => n.ToString()), tiles.Select(t => t.Name));
+        Assert.Equal(RealCatalogue.Instance.Items(kind).Select(i => i.Name), tiles.Select(t => t.GetComponentsInChildren<Text>(true).First().Value));
         foreach (var tile in tiles)
         {
             var call = Assert.Single(tile.GetComponent<Button>()!.OnClick);
@@ -43,12 +46,7 @@ public class HubContentTests
     }
 
     [Theory]
-    [InlineData(1, "BombCanvas", 14)]
-    [InlineData(2, "BombCanvas", 21)]
-    [InlineData(3, "BombCanvas", 26)]
-    [InlineData(4, "GunCanvas", 5)]
-    [InlineData(5, "LighterCanvas", 6)]
-    [InlineData(6, "ThemeCanvas", 10)]
+    [MemberData(nameof(RealCatalogue.Covers), MemberType = typeof(RealCatalogue))]
     public void Each_lock_cover_lies_over_its_tile_and_is_its_unlock_button(int n, string list, int item)
     {
         var hub = Hub.Open();
@@ -68,7 +66,7 @@ public class HubContentTests
         Assert.Equal(tileRect, coverRect);
         // Only the locked items carry a cover.
         var covers = hub.Tiles(list).SelectMany(t => t.Transform.Children).Count(c => c.GameObject.Name.StartsWith("AD"));
-        Assert.Equal(list == "BombCanvas" ? 3 : 1, covers);
+        Assert.Equal(RealCatalogue.Covers().Count(row => (string)row[1] == list), covers);
     }
 
     [Theory]
@@ -110,7 +108,7 @@ public class HubContentTests
             var carousel = hub.Carousel(list);
             var page = carousel.MyList[carousel.CurrentPage];
             foreach (var tile in list is "BombCanvas" or "GunCanvas" ? new List<GameObject> { page } : page.Transform.Children.Select(c => c.GameObject).ToList())
-                if (tile.Transform.Children.All(c => !c.GameObject.Name.StartsWith("AD")) || !tile.Transform.Children.Last().GameObject.ActiveSelf)
+                if (tile.Transform.Children.All(c => !c.GameObject.Name.StartsWith("AD")) || !tile.Transform.Children[^1].GameObject.ActiveSelf)
                     Reachable(tile);
             canvas.SetActive(false);
         }

@@ -32,7 +32,7 @@ public class StatBarTests
         hub.Frames(30);
         Assert.True(s.timer > 1);
         Near((entry1.X, entry1.Y), Bars(s));
-        Assert.Equal("1 / 39", hub.Under("BombCanvas", "PageCounter").GetComponent<Text>()!.Value);
+        Assert.Equal($"1 / {RealCatalogue.Instance.Count(Catalogue.Kind.Cracker)}", hub.Under("BombCanvas", "PageCounter").GetComponent<Text>()!.Value);
 
         // Hidden, the timer stands still.
         hub.Tap("BombCanvas", "CloseButton");
@@ -49,7 +49,7 @@ public class StatBarTests
         Near((entry2.X * s.timer, entry2.Y * s.timer), Bars(s));
         hub.Run.Seconds(0.6);
         Near((entry2.X, entry2.Y), Bars(s));
-        Assert.Equal("2 / 39", hub.Under("BombCanvas", "PageCounter").GetComponent<Text>()!.Value);
+        Assert.Equal($"2 / {RealCatalogue.Instance.Count(Catalogue.Kind.Cracker)}", hub.Under("BombCanvas", "PageCounter").GetComponent<Text>()!.Value);
     }
 
     [Theory]
@@ -69,10 +69,11 @@ public class StatBarTests
     }
 
     [Fact]
-    public void Every_cracker_has_its_own_stats_between_zero_and_one()
+    public void Every_cracker_has_the_stats_of_the_catalogue()
     {
         var s = Hub.Open().Selection;
-        Assert.Equal(40, s.functionalityValue.Count);
-        Assert.All(s.functionalityValue.Skip(1), v => Assert.True(v.X is > 0 and <= 1 && v.Y is > 0 and <= 1, $"{v}"));
+        var crackers = RealCatalogue.Instance.Items(Catalogue.Kind.Cracker);
+        Assert.Equal(crackers.Count + 1, s.functionalityValue.Count);
+        Assert.Equal(crackers.Select(c => (c.Speed, c.Distance)), s.functionalityValue.Skip(1).Select(v => (v.X, v.Y)));
     }
 }

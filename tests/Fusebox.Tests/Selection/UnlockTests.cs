@@ -31,17 +31,20 @@ public class UnlockTests
         return hub.Under(list, "AD" + n);
     }
 
+    public static TheoryData<int, string, int, bool> EveryCoverWatchedOrNot()
+    {
+        var data = new TheoryData<int, string, int, bool>();
+        foreach (var row in RealCatalogue.Covers())
+            foreach (var watched in new[] { true, false })
+                data.Add((int)row[0], (string)row[1], (int)row[2], watched);
+        return data;
+    }
+
     private static bool[] Covers(Hub hub) =>
         Enumerable.Range(1, 6).Select(n => hub.World.AllObjects(true).Single(o => o.Name == "AD" + n).ActiveSelf).ToArray();
 
     [Theory]
-    [InlineData(1, "BombCanvas", 14, true)]
-    [InlineData(2, "BombCanvas", 21, true)]
-    [InlineData(3, "BombCanvas", 26, false)]
-    [InlineData(4, "GunCanvas", 5, true)]
-    [InlineData(5, "LighterCanvas", 6, true)]
-    [InlineData(6, "ThemeCanvas", 10, true)]
-    [InlineData(6, "ThemeCanvas", 10, false)]
+    [MemberData(nameof(EveryCoverWatchedOrNot))]
     public void Pressing_a_cover_asks_for_a_rewarded_advert_and_its_answer_decides_the_cover_and_the_saved_key(
         int n, string list, int item, bool watched)
     {

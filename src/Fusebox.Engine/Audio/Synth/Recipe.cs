@@ -68,7 +68,7 @@ internal sealed class Layer
 
 internal sealed class ReverbSpec
 {
-    public double Room = 0.7, Damp = 0.4, WetDb = -10, DryDb = 0, Predelay, LowPass, HighPass;
+    public double Room = 0.7, Damp = 0.4, WetDb = -10, DryDb, Predelay, LowPass, HighPass;
 
     public static ReverbSpec? Parse(RecipeNode? n)
     {

@@ -43,7 +43,7 @@ internal sealed class RecipeNode
 
     private static string Where(YamlNode n) => $" (line {n.Start.Line})";
 
-    private double ParseNumber(YamlNode n, string path)
+    private static double ParseNumber(YamlNode n, string path)
     {
         if (n is YamlScalarNode s && s.Value is { } v &&
             double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))

@@ -2,13 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Fusebox.Engine.Audio.Synth;
 
-/// <summary>What the engine needs to know about a recipe without rendering it.</summary>
-public sealed record SoundInfo(bool Loop, double Duration, int Seed)
-{
-    /// <summary>Exact length of the rendered clip at a sample rate.</summary>
-    public int SampleCount(int sampleRate) => (int)Math.Round(Duration * sampleRate);
-}
-
 /// <summary>
 /// Renders sound recipes (YAML: layers of generators with envelopes and filters, then master effects)
 /// to mono float PCM. Rendering is deterministic for a seed: every layer draws from its own

@@ -1,0 +1,130 @@
+using System.Globalization;
+
+namespace Fusebox.Desktop.Options;
+
+/// <summary>The outcome of parsing: settings to run with, a request for help, or an error (exit code 2).</summary>
+public sealed record CommandLineResult(DesktopSettings? Settings, string? Error, bool Help)
+{
+    public int ExitCode => Error != null ? 2 : 0;
+}
+
+/// <summary>Parses the program's command line (the automation interface; see <see cref="Usage"/>).</summary>
+public static class CommandLine
+{
+    public const int MinSide = 64;
+    public const int MaxSide = 8192;
+
+    public const string Usage = """
+        usage: fusebox [--headless] [--size WxH] [--data-dir DIR] [--log FILE]
+                       [--script FILE] [--scene N] [--set Field=Value]...
+                       [--host Key=Value]... [--strict] [--help]
+
+          --headless          run without window, GPU or sound card, at a fixed step of 1/60 s
+          --size WxH          the screen in pixels (default 576x1024)
+          --data-dir DIR      where the store and caches live (default: the user's data folder)
+          --log FILE          write the debug log to FILE, one message a line
+          --script FILE       run the steps in FILE on game time (see below)
+          --scene N           start at build index N instead of 0
+          --set Field=Value   set a GlobalValue field before the first scene
+          --host Key=Value    a setting of the desktop host (receiver=NAME names the object
+                              that gets host callbacks; default ClientIdeMessage)
+          --strict            an exception escaping a script ends the run with exit code 1
+          --help              print this and exit
+
+        script steps, one a line (# starts a comment):
+          wait S | press X Y | move X Y | release X Y | tap NAME [in ANCESTOR]
+          drag A [in P] to B [in Q] | key back | host METHOD [TEXT] | screenshot FILE | quit
+
+        exit codes: 0 done, 1 script exception under --strict, 2 bad command line, 3 a script step failed
+        keys in the window: F11 fullscreen, F12 screenshot, F3 frame rate, Esc back
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args) => Parse(args, StaticFieldSetter.ForGlobalValue());
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args, StaticFieldSetter globals)
+    {
+        var s = new DesktopSettings();
+        var sets = new List<KeyValuePair<string, string>>();
+        var host = new Dictionary<string, string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new BadArgument($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h": return new CommandLineResult(null, null, true);
+                    case "--headless": s = s with { Headless = true }; break;
+                    case "--strict": s = s with { Strict = true }; break;
+                    case "--size":
+                        var (w, h) = ParseSize(Value());
+                        s = s with { Width = w, Height = h, SizeGiven = true };
+                        break;
+                    case "--data-dir": s = s with { DataDirectory = NonEmpty(a, Value()) }; break;
+                    case "--log": s = s with { LogFile = NonEmpty(a, Value()) }; break;
+                    case "--script": s = s with { ScriptFile = NonEmpty(a, Value()) }; break;
+                    case "--scene":
+                        var n = Value();
+                        if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var scene))
+                            throw new BadArgument($"--scene {n}: expected a build index (0, 1, 2, ...)");
+                        s = s with { Scene = scene };
+                        break;
+                    case "--set":
+                        var (field, text) = Pair(a, Value());
+                        if (!globals.TryConvert(field, text, out _, out var err)) throw new BadArgument($"--set {field}={text}: {err}");
+                        sets.Add(new(field, text));
+                        break;
+                    case "--host":
+                        var (key, value) = Pair(a, Value());
+                        host[key] = value;
+                        break;
+                    case "--bench-draw":
+                        var c = Value();
+                        if (!int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+                            throw new BadArgument($"--bench-draw {c}: expected a number of particles (1 or more)");
+                        s = s with { BenchDrawParticles = count };
+                        break;
+                    default:
+                        throw new BadArgument(a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument '{a}'");
+                }
+            }
+            catch (BadArgument e)
+            {
+                return new CommandLineResult(null, e.Message, false);
+            }
+        }
+        if (s.BenchDrawParticles != null && s.Headless)
+            return new CommandLineResult(null, "--bench-draw needs a window; drop --headless", false);
+        return new CommandLineResult(s with { Sets = sets, Host = host }, null, false);
+    }
+
+    private static (int w, int h) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new BadArgument($"--size {text}: expected WIDTHxHEIGHT, for example 576x1024");
+        if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+            throw new BadArgument($"--size {text}: each side must be {MinSide} to {MaxSide} pixels");
+        return (w, h);
+    }
+
+    private static (string key, string value) Pair(string option, string text)
+    {
+        var eq = text.IndexOf('=');
+        if (eq <= 0) throw new BadArgument($"{option} {text}: expected Key=Value");
+        return (text[..eq], text[(eq + 1)..]);
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        value.Length > 0 ? value : throw new BadArgument($"{option} needs a value");
+
+    private sealed class BadArgument(string message) : Exception(message);
+}

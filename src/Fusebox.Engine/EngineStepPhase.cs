@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Fusebox.Engine;
+
+public enum EngineStepPhase { Animation, Particles, Audio }

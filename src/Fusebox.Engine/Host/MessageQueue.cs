@@ -1,0 +1,80 @@
+using System.Reflection;
+
+namespace Fusebox.Engine.Host;
+
+/// <summary>
+/// Texts delivered to a public method of a script on a named object, on the game thread, in the
+/// frame's delivery phase. Host callbacks arrive this way; animation events use the same lookup.
+/// Safe to enqueue from any thread.
+/// </summary>
+public sealed class MessageQueue
+{
+    private readonly World world;
+    private readonly Queue<(string target, string method, string? arg)> queue = new();
+
+    internal MessageQueue(World world) { this.world = world; }
+
+    public void Send(string targetObject, string method, string? argument = null)
+    {
+        lock (queue) queue.Enqueue((targetObject, method, argument));
+    }
+
+    public int Pending { get { lock (queue) return queue.Count; } }
+
+    internal void Deliver()
+    {
+        while (true)
+        {
+            (string target, string method, string? arg) m;
+            lock (queue)
+            {
+                if (queue.Count == 0) return;
+                m = queue.Dequeue();
+            }
+            var obj = world.Find(m.target);
+            if (obj == null)
+            {
+                world.Log.Warn($"message {m.method} for \"{m.target}\": no such active object");
+                continue;
+            }
+            if (!Invoke(world, obj, m.method, m.arg))
+                world.Log.Warn($"message {m.method} for \"{m.target}\": no script there has a public {m.method}");
+        }
+    }
+
+    /// <summary>Calls the public method on every enabled script of the object that has it, with the
+    /// text when it takes one (string) or with nothing. False when none has it.</summary>
+    public static bool Invoke(World world, GameObject obj, string method, string? arg)
+    {
+        var any = false;
+        foreach (var c in obj.componentList.ToArray())
+        {
+            if (c.IsDestroyed || obj.IsDestroyed) continue;
+            var mi = FindMethod(c.GetType(), method, arg != null);
+            if (mi == null) continue;
+            any = true;
+            var args = mi.GetParameters().Length == 0 ? Array.Empty<object?>() : new object?[] { arg ?? "" };
+            world.Guard(c, method, () => mi.Invoke(c, args));
+        }
+        return any;
+    }
+
+    private static readonly Dictionary<(Type, string, bool), MethodInfo?> cache = new();
+
+    private static MethodInfo? FindMethod(Type t, string name, bool withText)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue((t, name, withText), out var m)) return m;
+            var candidates = t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(x => x.Name == name && x.DeclaringType != typeof(Component) && x.DeclaringType != typeof(object) && !x.IsSpecialName)
+                .ToList();
+            bool TakesText(MethodInfo x) { var p = x.GetParameters(); return p.Length == 1 && p[0].ParameterType == typeof(string); }
+            m = withText
+                ? candidates.FirstOrDefault(TakesText) ?? candidates.FirstOrDefault(x => x.GetParameters().Length == 0)
+                : candidates.FirstOrDefault(x => x.GetParameters().Length == 0) ?? candidates.FirstOrDefault(TakesText);
+            cache[(t, name, withText)] = m;
+            return m;
+        }
+    }
+}

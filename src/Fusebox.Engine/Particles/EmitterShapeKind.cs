@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Fusebox.Engine.Particles;
+
+public enum EmitterShapeKind { Point, Circle, Cone, Box, Edge }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Fusebox.Engine.Particles;
+
+public enum SimulationSpace { World, Local }

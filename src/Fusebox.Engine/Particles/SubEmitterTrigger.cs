@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Fusebox.Engine.Particles;
+
+public enum SubEmitterTrigger { Birth, Death, Trail }

@@ -1,0 +1,118 @@
+namespace Fusebox.Engine;
+
+/// <summary>The build-index table (content/scenes/build.yaml), loaded scenes, and scene switches.</summary>
+public sealed class SceneManager
+{
+    private readonly World world;
+    private readonly string contentRoot;
+    private readonly List<string> buildTable = new();
+    private readonly List<Scene> loaded = new();
+    private readonly Scene survivors = new("DontDestroyOnLoad", -1);
+    private (int index, string path)? pendingSwitch;
+    private readonly List<SceneLoad> backgroundLoads = new();
+
+    public Scene ActiveScene { get; private set; }
+    public IReadOnlyList<string> BuildTable => buildTable;
+
+    /// <summary>The loaded scenes in load order, the survivors last.</summary>
+    public IEnumerable<Scene> Loaded
+    {
+        get
+        {
+            foreach (var s in loaded) yield return s;
+            yield return survivors;
+        }
+    }
+
+    internal SceneManager(World world, string contentRoot)
+    {
+        this.world = world;
+        this.contentRoot = contentRoot;
+        ActiveScene = new Scene("Empty", -1);
+        loaded.Add(ActiveScene);
+        var table = System.IO.Path.Combine(contentRoot, "scenes", "build.yaml");
+        if (File.Exists(table)) buildTable.AddRange(Content.ContentLoader.ReadBuildTable(table));
+    }
+
+    public int SceneCount => buildTable.Count;
+
+    private string PathOf(int index) => System.IO.Path.Combine(contentRoot, "scenes", buildTable[index]);
+
+    /// <summary>Switches to the scene at the end of this frame; the last request of a frame wins.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildTable.Count)
+        {
+            world.Log.Error($"no scene with build index {buildIndex} (the build table has {buildTable.Count})");
+            return;
+        }
+        pendingSwitch = (buildIndex, PathOf(buildIndex));
+    }
+
+    /// <summary>Opens a scene by name: a build scene's file name, or a scene file under content/scenes.</summary>
+    public void LoadScene(string name)
+    {
+        var idx = buildTable.FindIndex(p => System.IO.Path.GetFileNameWithoutExtension(p) == name);
+        if (idx >= 0) { LoadScene(idx); return; }
+        var path = System.IO.Path.Combine(contentRoot, "scenes", name + ".yaml");
+        if (!File.Exists(path)) { world.Log.Error($"no scene named \"{name}\""); return; }
+        pendingSwitch = (-1, path);
+    }
+
+    public SceneLoad? LoadSceneAsync(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildTable.Count)
+        {
+            world.Log.Error($"no scene with build index {buildIndex} (the build table has {buildTable.Count})");
+            return null;
+        }
+        var load = new SceneLoad(buildIndex, PathOf(buildIndex));
+        backgroundLoads.Add(load);
+        return load;
+    }
+
+    /// <summary>Loads a scene now, outside a frame (program start and tests).</summary>
+    public void LoadImmediately(int buildIndex)
+    {
+        LoadScene(buildIndex);
+        ApplyPending();
+    }
+
+    internal void MoveToSurvivors(GameObject root)
+    {
+        if (root.Scene == survivors) return;
+        root.Scene?.rootList.Remove(root);
+        root.Transform.DetachFromParentRaw();
+        survivors.rootList.Add(root);
+        foreach (var o in root.SelfAndDescendants()) o.Scene = survivors;
+    }
+
+    internal void ApplyPending()
+    {
+        foreach (var load in backgroundLoads.ToArray())
+        {
+            if (load.Advance())
+            {
+                backgroundLoads.Remove(load);
+                pendingSwitch = (load.BuildIndex, load.Path);
+                load.IsDone = true;
+            }
+        }
+        if (pendingSwitch is not { } next) return;
+        pendingSwitch = null;
+        // A single-scene load: every object of the old scenes goes, except the survivors.
+        foreach (var scene in loaded)
+            foreach (var root in scene.rootList.ToArray())
+                world.DestroyNow(root);
+        loaded.Clear();
+        backgroundLoads.Clear();
+        var name = System.IO.Path.GetFileNameWithoutExtension(next.path);
+        var sceneObj = new Scene(name, next.index);
+        loaded.Add(sceneObj);
+        ActiveScene = sceneObj;
+        var roots = world.Resources.LoadSceneRoots(next.path);
+        var copies = Content.Cloner.CloneAll(roots);
+        foreach (var copy in copies) world.AdoptRootOnly(copy, sceneObj);
+        world.AwakeRoots(copies);
+    }
+}

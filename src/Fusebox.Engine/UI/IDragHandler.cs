@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Fusebox.Engine.UI;
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Fusebox.Engine;
+
+/// <summary>Instantiating and destroying: destroys are deferred to the frame's destroy phase (or a
+/// delay of game time) and applied in the order they were asked for.</summary>
+public sealed partial class World
+{
+    // Destroys asked for during the frame, applied in the order asked at the frame's destroy phase.
+    private readonly Queue<GameObject> pendingDestroy = new();
+    private readonly Queue<Component> pendingComponentDestroy = new();
+    private readonly List<(GameObject obj, long at, long delay)> delayedDestroy = new();
+
+    /// <summary>Deep copy of a template's tree into the active scene; the copy is named "&lt;template&gt;(Clone)".</summary>
+    public GameObject Instantiate(GameObject template, Transform? parent = null, Vector3? position = null)
+    {
+        var copy = Content.Cloner.Clone(template);
+        copy.Name = template.Name + "(Clone)";
+        if (position is { } p) copy.Transform.LocalPosition = p;
+        Adopt(copy, parent?.GameObject.Scene ?? Scenes.ActiveScene, parent);
+        return copy;
+    }
+
+    /// <summary>Puts an object built in code (and its children) into the active scene as it stands.</summary>
+    public GameObject Spawn(GameObject root, Transform? parent = null)
+    {
+        if (root.World != null) throw new InvalidOperationException($"'{root.Name}' is already in a world");
+        Adopt(root, parent?.GameObject.Scene ?? Scenes.ActiveScene, parent);
+        return root;
+    }
+
+    /// <summary>Marks the object and its children; they are removed at the end of the frame.</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed || obj.World != this) return;
+        if (delay > 0f)
+        {
+            delayedDestroy.Add((obj, Time.TotalFlicks, Time.ToFlicks(delay)));
+            return;
+        }
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            o.IsDestroyed = true;
+            foreach (var c in o.componentList)
+            {
+                c.StopAllRoutines();
+                c.IsDestroyed = true;
+            }
+        }
+        if (Input.Pressed?.GameObject.IsDestroyed == true) Input.Pressed = null;
+        pendingDestroy.Enqueue(obj);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed || component.GameObject?.World != this) return;
+        component.StopAllRoutines();
+        component.IsDestroyed = true;
+        pendingComponentDestroy.Enqueue(component);
+    }
+
+    /// <summary>Destroys right away, outside the frame (scene teardown).</summary>
+    internal void DestroyNow(GameObject obj)
+    {
+        Destroy(obj);
+        ApplyDestroys(includeDelayed: false);
+    }
+
+    private void ApplyDestroys(bool includeDelayed = true)
+    {
+        if (includeDelayed)
+        {
+            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                var (obj, at, delay) = delayedDestroy[i];
+                if (obj.IsDestroyed || obj.World != this) { delayedDestroy.RemoveAt(i); continue; }
+                if (Time.TotalFlicks - at < delay) continue;
+                delayedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+        while (pendingComponentDestroy.TryDequeue(out var c))
+        {
+            if (c.enabledNotified) { c.enabledNotified = false; Call(c, "OnDisable", static x => x.OnDisable()); }
+            if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+            c.GameObject.componentList.Remove(c);
+            Unregister(c);
+        }
+        while (pendingDestroy.TryDequeue(out var obj))
+        {
+            if (obj.IsRemoved) continue;
+            foreach (var o in obj.SelfAndDescendants().ToList())
+            {
+                foreach (var c in o.componentList)
+                {
+                    if (c.enabledNotified) { c.enabledNotified = false; Call(c, "OnDisable", static x => x.OnDisable()); }
+                    if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+                    Unregister(c);
+                }
+                o.IsRemoved = true;
+            }
+            obj.Scene?.rootList.Remove(obj);
+            obj.Transform.DetachFromParentRaw();
+            foreach (var o in obj.SelfAndDescendants()) o.World = null;
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        components.Remove(c);
+        if (c is IEngineStep s) steppers.Remove(s);
+        if (c is BoxCollider2D col) Physics.Remove(col);
+    }
+
+    public void DontDestroyOnLoad(GameObject obj) => Scenes.MoveToSurvivors(obj.Transform.Root.GameObject);
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Fusebox.Engine;
+
+/// <summary>The lifecycle: registering new trees, Awake/OnEnable/Start in their order, updates and
+/// engine steps, and the guard around every script call.</summary>
+public sealed partial class World
+{
+    internal int NewId() => ++nextId;
+
+    private void RunPendingStarts()
+    {
+        // Components made active by another Start start in the same phase.
+        bool any;
+        do
+        {
+            any = false;
+            var n = Snapshot();
+            for (var i = 0; i < n; i++)
+            {
+                var c = componentSnapshot[i];
+                if (c.started || !c.awoken || !c.IsActiveAndEnabled) continue;
+                c.started = true;
+                any = true;
+                Call(c, "Start", static x => x.Start());
+            }
+        } while (any);
+    }
+
+    private void RunUpdates()
+    {
+        var n = Snapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var c = componentSnapshot[i];
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception ex) { Report(c, "Update", ex); }
+        }
+    }
+
+    private void RunSteppers(EngineStepPhase phase)
+    {
+        var dt = Time.Delta;
+        for (var i = 0; i < steppers.Count; i++)
+        {
+            var s = steppers[i];
+            if (s.Phase != phase) continue;
+            var c = (Component)s;
+            if (c.IsDestroyed) continue;
+            try { s.EngineStep(dt); }
+            catch (Exception ex) { Report(c, phase.ToString(), ex); }
+        }
+    }
+
+    private int Snapshot()
+    {
+        var n = components.Count;
+        if (componentSnapshot.Length < n) componentSnapshot = new Component[Math.Max(n, componentSnapshot.Length * 2)];
+        components.CopyTo(componentSnapshot);
+        return n;
+    }
+
+    internal void Call(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Report(c, what, ex); }
+    }
+
+    internal void Guard(Component c, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Report(c, what, ex); }
+    }
+
+    internal void Report(Component c, string what, Exception ex)
+    {
+        if (ex is ScriptException) throw ex;
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        var message = $"{c.GetType().Name} on '{c.GameObject?.Name}' threw in {what}: {inner.GetType().Name}: {inner.Message}";
+        Log.Error(message + (Strict ? "" : Environment.NewLine + inner.StackTrace));
+        if (Strict) throw new ScriptException(message, inner);
+    }
+
+    /// <summary>Puts a newly built tree into the world: registers it, then runs Awake/OnEnable in pre-order.</summary>
+    internal void Adopt(GameObject root, Scene scene, Transform? parent)
+    {
+        if (parent != null) parent.AttachChildRaw(root.Transform);
+        else scene.rootList.Add(root);
+        var all = root.SelfAndDescendants().ToList();
+        foreach (var o in all)
+        {
+            o.World = this;
+            o.Scene = scene;
+            foreach (var c in o.componentList) Register(c);
+        }
+        foreach (var o in all)
+            if (o.ActiveInHierarchy) AwakeObject(o);
+    }
+
+    private void Register(Component c)
+    {
+        components.Add(c);
+        if (c is IEngineStep s) steppers.Add(s);
+        if (c is BoxCollider2D col) Physics.Add(col);
+    }
+
+    private void AwakeObject(GameObject o)
+    {
+        foreach (var c in o.componentList.ToArray())
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+            WakeComponent(c);
+        }
+    }
+
+    private void WakeComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Call(c, "Awake", static x => x.Awake());
+        }
+        RefreshEnabled(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        var should = c.awoken && c.IsActiveAndEnabled;
+        if (should == c.enabledNotified) return;
+        c.enabledNotified = should;
+        if (should) Call(c, "OnEnable", static x => x.OnEnable());
+        else Call(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Register(c);
+        if (c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed) WakeComponent(c);
+    }
+
+    internal void OnActiveChanged(GameObject obj, bool nowActive)
+    {
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            if (nowActive)
+            {
+                if (o.ActiveInHierarchy) AwakeObject(o);
+            }
+            else
+            {
+                foreach (var c in o.componentList)
+                {
+                    c.StopAllRoutines();
+                    RefreshEnabled(c);
+                }
+            }
+        }
+    }
+
+    internal void OnHierarchyChanged(GameObject obj) => OnActiveChanged(obj, obj.ActiveInHierarchy);
+
+
+    // --- scene adoption ----------------------------------------------------------------------
+
+    // A scene's roots are all registered before any of them awakes, so every Awake of the scene
+    // runs in file order before any Start, and lookups in Awake see the whole scene.
+    internal void AdoptRootOnly(GameObject root, Scene scene)
+    {
+        scene.rootList.Add(root);
+        foreach (var o in root.SelfAndDescendants())
+        {
+            o.World = this;
+            o.Scene = scene;
+            foreach (var c in o.componentList) Register(c);
+        }
+    }
+
+    internal void AwakeRoots(List<GameObject> roots)
+    {
+        foreach (var root in roots)
+            foreach (var o in root.SelfAndDescendants().ToList())
+                if (o.World == this && o.ActiveInHierarchy) AwakeObject(o);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Fusebox.Engine;
+
+/// <summary>Finding objects by name, tag or component type; active objects only unless asked.</summary>
+public sealed partial class World
+{
+    /// <summary>Live objects of the loaded scenes in load order, depth first, survivors last.</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var scene in Scenes.Loaded)
+            foreach (var root in scene.rootList.ToArray())
+                foreach (var o in Walk(root, includeInactive))
+                    yield return o;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject o, bool includeInactive)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) yield break;
+        yield return o;
+        foreach (var child in o.Transform.childList.ToArray())
+            foreach (var d in Walk(child.GameObject, includeInactive))
+                yield return d;
+    }
+
+    /// <summary>The first active object with exactly this name (case-sensitive).</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in AllObjects()) if (o.Name == name) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects()) if (o.Tag == tag) return o;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToList();
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+            foreach (var c in o.componentList)
+                if (c is T t && c.Enabled && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+            foreach (var c in o.componentList)
+                if (c is T t && c.Enabled && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? any = null;
+            foreach (var o in AllObjects())
+                foreach (var c in o.componentList)
+                    if (c is Camera cam && cam.Enabled)
+                    {
+                        if (o.Tag == "MainCamera") return cam;
+                        any ??= cam;
+                    }
+            return any;
+        }
+    }
+}

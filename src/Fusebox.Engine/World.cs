@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Fusebox.Engine;
+
+/// <summary>
+/// One running game: the objects of the loaded scenes, the clock and every engine service.
+/// The frame, in this order (see <see cref="Step"/>):
+///   1. pending starts          2. host callbacks and asynchronous timers   3. input events
+///   4. trigger contacts        5. updates                                  6. routines resumed
+///   7. animators advanced      8. particles simulated                      9. deferred destroys applied
+///  10. a requested scene switch or quit carried out, then the audio sources are synced to the mixer.
+/// The backend reads the draw list after Step returns.
+/// </summary>
+public sealed partial class World
+{
+    public Time Time { get; } = new();
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public Physics2D Physics { get; }
+    public InputState Input { get; }
+    public UI.UiSystem Ui { get; }
+    public Screen Screen { get; } = new();
+    public KeyValueStore Store { get; }
+    public Resources Resources { get; }
+    public MessageQueue Messages { get; }
+    public AsyncTimers Timers { get; }
+    public IHostActivity? Host { get; set; }
+    public Audio.IAudioMixer Audio { get; set; }
+    /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
+    public bool Strict { get; set; }
+    public bool QuitRequested { get; private set; }
+
+    private readonly List<Component> components = new();
+    private Component[] componentSnapshot = Array.Empty<Component>();
+    private readonly List<IEngineStep> steppers = new();
+    private int nextId;
+
+    public World(WorldOptions options)
+    {
+        Log = options.Log ?? new Log();
+        Random = new GameRandom(options.Seed);
+        Routines = new RoutineRunner(this);
+        Physics = new Physics2D(this);
+        Input = new InputState(this);
+        Ui = new UI.UiSystem(this);
+        Store = new KeyValueStore(options.DataDirectory, Log);
+        Resources = new Resources(options.ContentRoot, this);
+        Scenes = new SceneManager(this, options.ContentRoot);
+        Messages = new MessageQueue(this);
+        Timers = new AsyncTimers(this);
+        Audio = options.Audio ?? new Audio.RecordingMixer();
+        Strict = options.Strict;
+        Screen.Width = options.ScreenWidth;
+        Screen.Height = options.ScreenHeight;
+    }
+
+    /// <summary>Runs one frame of dt seconds of real time.</summary>
+    public void Step(double dt)
+    {
+        Time.BeginFrame(dt);
+        RunPendingStarts();
+        Messages.Deliver();
+        Timers.Deliver();
+        Input.Process();
+        Physics.Step();
+        RunUpdates();
+        Routines.ResumeAll();
+        RunSteppers(EngineStepPhase.Animation);
+        RunSteppers(EngineStepPhase.Particles);
+        ApplyDestroys();
+        Scenes.ApplyPending();
+        RunSteppers(EngineStepPhase.Audio);
+        Time.EndFrame();
+    }
+
+    public void Quit() => QuitRequested = true;
+}
