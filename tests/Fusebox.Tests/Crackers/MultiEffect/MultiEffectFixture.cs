@@ -2,7 +2,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Animation;
 using Fusebox.Engine.Audio;
-using Fusebox.Engine.Hosting;
+using Fusebox.TestKit;
 using Fusebox.Engine.Particles;
 using Fusebox.Game;
 using Fusebox.Tests.Game;
