@@ -266,7 +266,7 @@ public class MultiEffectSharedRulesTests
         c.Run.Get("BG").SetActive(false);
         c.To(2.5);
         Assert.Contains(c.Run.LogLines, l => l.StartsWith("[warn] ") && l.Contains("\"BG\""));
-        Assert.NotNull(c.Run.Find("B3") ?? c.Run.World.FindWithTag("B3"));
+        Near(new Vector3(0.15f, 0.15f, 1), c.Run.World.FindWithTag("B3")!.Transform.LocalScale);    // the show went on
         Assert.True(c.Run.Until(() => UiManager.isResult, 1200));
     }
 
