@@ -8,7 +8,7 @@ namespace Fusebox.Tests.Audio;
 public class SynthShippedRecipeTests
 {
     private static readonly string[] Looped =
-        ["fuse_B1", "fuse_B2", "fuse_B3", "fuse_B4", "fuse_B5", "fuse_B6", "Flowerpot", "LoomSound", "Spinner", "Fog", "Music"];
+        ["fuse_B1", "fuse_B2", "fuse_B3", "fuse_B4", "fuse_B5", "fuse_B6", "Flowerpot", "LoomSound", "Spinner", "Fog", "Music", "WickFuse"];
 
     private static readonly string[] Required =
     [
