@@ -47,7 +47,9 @@ public class SynthShippedRecipeTests
         var sw = Stopwatch.StartNew();
         var x = Synthesizer.RenderFile(path);
         sw.Stop();
-        double budgetMs = (name == "Music" ? 1500 : 150) * BudgetScale;
+        // Longer clips (a spinner's whole show runs 11 s) may take longer, in proportion.
+        double seconds = info.SampleCount(44100) / 44100.0;
+        double budgetMs = (name == "Music" ? 1500 : 150 + 15 * seconds) * BudgetScale;
         Assert.True(sw.Elapsed.TotalMilliseconds < budgetMs, $"{name} took {sw.Elapsed.TotalMilliseconds:F0} ms (budget {budgetMs} ms)");
 
         Assert.Equal(info.SampleCount(44100), x.Length);
