@@ -50,7 +50,7 @@ public static class Program
     private static int RunWindow(DesktopSettings settings, TextWriter stderr)
     {
         NativeEnvironment.ApplyAudioChoice();
-        var screenshots = new ScreenshotQueue();
+        var screenshots = new ScreenshotRequests();
         using var window = new FuseboxWindow(settings, screenshots);
         IAudioMixer? mixer = null;
         try
@@ -84,7 +84,7 @@ public static class Program
 
     private static int RunBench(DesktopSettings settings, TextWriter stdout, TextWriter stderr)
     {
-        var screenshots = new ScreenshotQueue();
+        var screenshots = new ScreenshotRequests();
         using var window = new FuseboxWindow(settings, screenshots, vsync: false);
         var session = DrawBench.CreateSession(settings, window.InitialWidth, window.InitialHeight, stderr);
         window.Attach(session);

@@ -58,11 +58,11 @@ public sealed class WavTapMixer : IAudioMixer, IDisposable
         }
     }
 
-    public int Play(AudioClip clip, float volume, bool loop, double now)
+    public int Play(AudioClip clip, float volume, bool looping, double now)
     {
         Advance(now);
-        var id = inner.Play(clip, volume, loop, now);
-        voices[id] = new Voice { Clip = clip, Start = At(now), Volume = Math.Clamp(volume, 0f, 1f), Loop = loop };
+        var id = inner.Play(clip, volume, looping, now);
+        voices[id] = new Voice { Clip = clip, Start = At(now), Volume = Math.Clamp(volume, 0f, 1f), Loop = looping };
         return id;
     }
 
@@ -73,10 +73,10 @@ public sealed class WavTapMixer : IAudioMixer, IDisposable
         if (voices.TryGetValue(voice, out var v)) v.Volume = Math.Clamp(volume, 0f, 1f);
     }
 
-    public void Stop(int voice, double now)
+    public void StopVoice(int voice, double now)
     {
         Advance(now);
-        inner.Stop(voice, now);
+        inner.StopVoice(voice, now);
         voices.Remove(voice);
     }
 

@@ -82,7 +82,7 @@ public sealed class DesktopHost : IHostActivity
     /// <summary>True while a window of the host covers the game and takes the pointer.</summary>
     public bool TakesPointer => QuitDialog.Visible || Advert.Visible || Privacy.Visible;
 
-    public bool Call(string method, string argument)
+    public bool Invoke(string method, string argument)
     {
         if (!commands.TryGetValue(method, out var handler)) return false;
         argument ??= "";

@@ -61,14 +61,14 @@ public sealed class HostOverlay : IOverlay
 
     public bool OnBack() => host.Back();
 
-    public void Draw(OverlayCanvas c)
+    public void Draw(OverlayCanvas canvas)
     {
-        disc ??= MakeDisc(c.Batch.GraphicsDevice);
-        var u = HostLayout.Unit(c.Width, c.Height);
-        if (host.Privacy.Visible) DrawPrivacy(c, u);
-        if (host.Advert.Visible) DrawAdvert(c, u);
-        if (host.QuitDialog.Visible) DrawQuit(c, u);
-        if (host.Toast.Visible) DrawToast(c, u);
+        disc ??= MakeDisc(canvas.Batch.GraphicsDevice);
+        var u = HostLayout.Unit(canvas.Width, canvas.Height);
+        if (host.Privacy.Visible) DrawPrivacy(canvas, u);
+        if (host.Advert.Visible) DrawAdvert(canvas, u);
+        if (host.QuitDialog.Visible) DrawQuit(canvas, u);
+        if (host.Toast.Visible) DrawToast(canvas, u);
     }
 
     private void DrawPrivacy(OverlayCanvas c, float u)
@@ -214,13 +214,13 @@ public sealed class HostOverlay : IOverlay
         const int n = 64;
         var pixels = new XnaColor[n * n];
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var dx = x + 0.5f - n / 2f;
-            var dy = y + 0.5f - n / 2f;
-            var a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
-            pixels[y * n + x] = new XnaColor(a, a, a, a);
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var dx = x + 0.5f - n / 2f;
+                var dy = y + 0.5f - n / 2f;
+                var a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                pixels[y * n + x] = new XnaColor(a, a, a, a);
+            }
         var t = new Texture2D(device, n, n);
         t.SetData(pixels);
         return t;

@@ -14,14 +14,14 @@ public sealed class PointerInput
 {
     private const int MouseQuietFramesAfterTouch = 30;
 
-    private readonly OverlayStack overlays;
+    private readonly OverlayLayers overlays;
     private bool mouseHeld;
     private Vector2 last;
     private int touchId = -1;
     private int framesSinceTouch = int.MaxValue;
     private bool touchBroken;
 
-    public PointerInput(OverlayStack overlays) { this.overlays = overlays; }
+    public PointerInput(OverlayLayers overlays) { this.overlays = overlays; }
 
     public void Poll(World world, bool windowActive, int width, int height)
     {

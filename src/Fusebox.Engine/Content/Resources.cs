@@ -176,8 +176,12 @@ public sealed class Resources
         }
         return new Sprite(name)
         {
-            SourcePath = file, Width = (int)MathF.Ceiling(w), Height = (int)MathF.Ceiling(h),
-            PixelsPerUnit = ppu > 0 ? ppu : 100f, Pivot = pivot, Points = points,
+            SourcePath = file,
+            Width = (int)MathF.Ceiling(w),
+            Height = (int)MathF.Ceiling(h),
+            PixelsPerUnit = ppu > 0 ? ppu : 100f,
+            Pivot = pivot,
+            Points = points,
         };
     }
 }

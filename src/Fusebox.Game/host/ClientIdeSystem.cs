@@ -99,7 +99,7 @@ public static class ClientIdeSystem
         }
         try
         {
-            if (!host.Call(name, parameter ?? ""))
+            if (!host.Invoke(name, parameter ?? ""))
                 world.Log.Warn($"host command \"{name}\" failed: the host has no such command");
         }
         catch (Exception ex) when (ex is not ScriptException)

@@ -258,7 +258,7 @@ public class DesktopHostTests
         var (run, host, _) = Start();
         var lines = LinesDuring(run, () =>
         {
-            Assert.False(host.Call(name, "x"));
+            Assert.False(host.Invoke(name, "x"));
             ClientIdeSystem.Control(run.World, name, "x");
             run.Frames(3);
         });

@@ -12,8 +12,10 @@ internal static class RealCatalogue
 
     public static readonly Dictionary<Catalogue.Kind, string> Lists = new()
     {
-        [Catalogue.Kind.Cracker] = "BombCanvas", [Catalogue.Kind.Lighter] = "LighterCanvas",
-        [Catalogue.Kind.Theme] = "ThemeCanvas", [Catalogue.Kind.Gun] = "GunCanvas",
+        [Catalogue.Kind.Cracker] = "BombCanvas",
+        [Catalogue.Kind.Lighter] = "LighterCanvas",
+        [Catalogue.Kind.Theme] = "ThemeCanvas",
+        [Catalogue.Kind.Gun] = "GunCanvas",
     };
 
     /// <summary>(cover number, list, item) of every lock, in the order of the keys.</summary>

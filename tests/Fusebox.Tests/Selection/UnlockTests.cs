@@ -13,8 +13,10 @@ public class UnlockTests
 
     private static readonly Dictionary<string, string> Openers = new()
     {
-        ["BombCanvas"] = "BombButton", ["GunCanvas"] = "GunButton",
-        ["LighterCanvas"] = "LighterButton", ["ThemeCanvas"] = "ThemeButton",
+        ["BombCanvas"] = "BombButton",
+        ["GunCanvas"] = "GunButton",
+        ["LighterCanvas"] = "LighterButton",
+        ["ThemeCanvas"] = "ThemeButton",
     };
 
     private static Hub FromMenu(string? dataDir = null, bool newRun = true) =>

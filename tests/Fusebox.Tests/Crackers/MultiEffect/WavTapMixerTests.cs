@@ -22,7 +22,7 @@ public sealed class WavTapMixerTests
             tap.Play(Constant("b", 0.5f, 22050), 0.5f, false, 0.5);            // 0.5 s at 0.25, from 0.5 s
             tap.SetVolume(a, 0f, 0.75);
             var loop = tap.Play(Constant("c", 0.1f, 441), 1f, true, 2.0);     // a loop, cut at the end
-            tap.Stop(loop, 2.5);
+            tap.StopVoice(loop, 2.5);
             tap.Play(Constant("d", 0.2f, 22050, rate: 22050), 1f, false, 3.0); // half-rate clip: 1 s
         }
         Assert.Equal(6, inner.Events.Count);                                   // the real mixer heard everything
