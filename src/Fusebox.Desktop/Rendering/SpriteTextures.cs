@@ -8,7 +8,8 @@ namespace Fusebox.Desktop.Rendering;
 /// <summary>
 /// Textures for sprites, kept in <see cref="Sprite.BackendData"/>. SVG art is rendered at the size it is
 /// drawn, in steps of √2, so it stays crisp without a render per frame; a texture already made at up to
-/// twice the needed scale is reused. PNG and JPEG sprites are decoded once at their own size.
+/// twice the needed scale is reused. PNG and JPEG sprites are decoded once at their own size; sprites
+/// that arrive decoded become a texture as they are.
 /// </summary>
 public sealed class SpriteTextures : IDisposable
 {
@@ -99,6 +100,14 @@ public sealed class SpriteTextures : IDisposable
     private Texture2D Decoded(Sprite sprite, Entry e)
     {
         if (e.Sizes.Count > 0) return e.Sizes[0].texture;
+        if (sprite.Pixels is { } pixels)
+        {
+            var made = new Texture2D(device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
+            made.SetData(pixels);
+            all.Add(made);
+            e.Sizes.Add((1f, made));
+            return made;
+        }
         using var stream = new MemoryStream(sprite.ImageBytes ?? throw new InvalidDataException("no image data"));
         var tex = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
         all.Add(tex);
