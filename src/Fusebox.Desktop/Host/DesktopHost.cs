@@ -13,7 +13,7 @@ public readonly record struct HostCommand(long Frame, string Name, string Parame
 /// receiver object through the engine's message queue, so they arrive on a later frame on the game
 /// thread, never inside the command call. Its visible parts are plain state for the window to draw.
 /// </summary>
-public sealed class DesktopHost : IHostActivity
+public sealed class DesktopHost : IHostActivity, IDisposable
 {
     /// <summary>The commands whose only effect is being recorded, unless an answer.COMMAND setting gives one.</summary>
     public static readonly IReadOnlySet<string> RecordedCommands = new HashSet<string>(StringComparer.Ordinal)
@@ -42,6 +42,8 @@ public sealed class DesktopHost : IHostActivity
     public HostToast Toast { get; }
     public QuitDialog QuitDialog { get; }
     public PrivacyWindow Privacy { get; }
+    /// <summary>The house adverts, when the settings ask for them.</summary>
+    public HouseAdverts? House { get; }
 
     /// <exception cref="HostSettingsException">A setting is unknown or its value is bad.</exception>
     public DesktopHost(World world, IReadOnlyDictionary<string, string> hostSettings, string dataDir, string contentRoot)
@@ -66,6 +68,15 @@ public sealed class DesktopHost : IHostActivity
         commands["onAbPath"] = (_, _) => Answer("callAbPath", JsonSerializer.Serialize(Settings.Bundles, BundleJson));
         commands["onReady"] = (_, _) => { };
         foreach (var name in RecordedCommands) commands[name] = (_, _) => { };
+        if (Settings.HouseAdverts)
+        {
+            House = new HouseAdverts(Path.Combine(contentRoot, "host", "adverts.json"), Path.Combine(contentRoot, "resources"),
+                warning => world.Timers.After(0, () => world.Log.Warn(warning)));
+            commands["ADShowNative"] = (_, code) => AnswerHouse(House.For(code));
+            commands["showIconNavtive"] = (_, _) => AnswerHouse(HouseAnswer.Icon);
+            foreach (var name in RecordedCommands.Where(c => c.Contains("report") || c.Contains("Download")))
+                commands[name] = (command, id) => world.Log.Line($"[host] house advert {command} {id}");
+        }
         if (Settings.InterstitialCard)
             foreach (var name in new[] { "ADInterstitial", "TestADInterstitial" })
                 commands[name] = ShowInterstitial;
@@ -147,6 +158,25 @@ public sealed class DesktopHost : IHostActivity
                 break;
         }
     }
+
+    /// <summary>Seconds of unscaled time before a house advert answer, as an advert network takes to
+    /// fill a request; the start-up scene's request is then answered in the menu that follows it.</summary>
+    public const float HouseAnswerSeconds = 0.25f;
+
+    private void AnswerHouse(HouseAnswer answer)
+    {
+        if (answer == HouseAnswer.None) return;
+        // The card is chosen now, so answers keep the order of the requests.
+        var (method, text) = answer switch
+        {
+            HouseAnswer.Native => ("callNaviteData", House!.NextNative()),
+            HouseAnswer.Icon => ("callIconNaviteData", House!.NextIcon()),
+            _ => ("hideNavite", (string?)null),
+        };
+        world.Timers.After(HouseAnswerSeconds, () => Answer(method, text));
+    }
+
+    public void Dispose() => House?.Dispose();
 
     private void ShowInterstitial(string command, string parameter)
     {

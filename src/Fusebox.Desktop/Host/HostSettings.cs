@@ -27,6 +27,8 @@ public sealed class HostSettingsException : Exception
 ///   toastSeconds=S       how long a toast stays (default 2)
 ///   interstitial=none|card     whether interstitial adverts show the sponsor card (default none)
 ///   bundles=A;B;...      the bundle paths answered to onAbPath (default none)
+///   adverts=none|house   whether native-advert commands are answered with the house adverts of
+///                        content/host/adverts.json (default none)
 ///   answer.COMMAND=METHOD [TEXT | @FILE]   a callback sent when a recorded command arrives
 /// </summary>
 public sealed class HostSettings
@@ -39,6 +41,7 @@ public sealed class HostSettings
     public double VideoSeconds { get; private set; } = 5;
     public double ToastSeconds { get; private set; } = 2;
     public bool InterstitialCard { get; private set; }
+    public bool HouseAdverts { get; private set; }
     public IReadOnlyList<string> Bundles { get; private set; } = Array.Empty<string>();
     public IReadOnlyDictionary<string, HostAnswer> Answers => answers;
 
@@ -86,11 +89,19 @@ public sealed class HostSettings
                         _ => throw new HostSettingsException($"--host interstitial={value}: expected none or card"),
                     };
                     break;
+                case "adverts":
+                    s.HouseAdverts = value.Trim().ToLowerInvariant() switch
+                    {
+                        "none" => false,
+                        "house" => true,
+                        _ => throw new HostSettingsException($"--host adverts={value}: expected none or house"),
+                    };
+                    break;
                 case "bundles":
                     s.Bundles = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     break;
                 default:
-                    throw new HostSettingsException($"--host {key}: unknown setting (receiver, video, videoSeconds, toastSeconds, interstitial, bundles, answer.COMMAND)");
+                    throw new HostSettingsException($"--host {key}: unknown setting (receiver, video, videoSeconds, toastSeconds, interstitial, adverts, bundles, answer.COMMAND)");
             }
         }
         return s;
