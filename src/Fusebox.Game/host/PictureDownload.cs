@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using Fusebox.Engine;
 using SkiaSharp;
 
@@ -14,6 +16,8 @@ public sealed class PictureLimits
     public long MaxPixels { get; init; } = 2048L * 2048;
     public int MaxAtOnce { get; init; } = 4;
     public int MaxRedirects { get; init; } = 3;
+    /// <summary>Tests' loopback HTTPS servers bring their own certificate; null keeps the system's checks.</summary>
+    internal Func<X509Certificate2?, bool>? TrustCertificate { get; init; }
 
     private SemaphoreSlim? gate;
     private HttpClient? client;
@@ -28,6 +32,9 @@ public sealed class PictureLimits
         ConnectTimeout = Deadline,
         MaxResponseHeadersLength = 64,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        SslOptions = TrustCertificate is { } trust
+            ? new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, cert, _, _) => trust(cert as X509Certificate2) }
+            : new SslClientAuthenticationOptions(),
     })
     { Timeout = Timeout.InfiniteTimeSpan });
 }
