@@ -26,6 +26,9 @@ internal sealed class LoopbackServer : IDisposable
 
     public int Port { get; }
     public int Requests => Volatile.Read(ref requests);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> paths = new();
+    /// <summary>The paths asked for, in order of arrival.</summary>
+    public List<string> Paths => paths.ToList();
 
     public LoopbackServer(Func<string, Stream, CancellationToken, Task> handler, X509Certificate2? certificate = null)
     {
@@ -64,6 +67,7 @@ internal sealed class LoopbackServer : IDisposable
                 }
                 var path = await ReadRequestPath(stream);
                 Interlocked.Increment(ref requests);
+                paths.Enqueue(path);
                 await handler(path, stream, stop.Token);
                 await stream.FlushAsync();
             }
