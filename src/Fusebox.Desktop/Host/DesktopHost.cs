@@ -70,7 +70,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         foreach (var name in RecordedCommands) commands[name] = (_, _) => { };
         if (Settings.HouseAdverts)
         {
-            House = new HouseAdverts(Path.Combine(contentRoot, "host", "adverts.json"), Path.Combine(contentRoot, "resources"),
+            House = new HouseAdverts(HostFilePath("adverts.json"), Path.Combine(contentRoot, "resources"),
                 warning => world.Timers.After(0, () => world.Log.Warn(warning)));
             commands["ADShowNative"] = (_, code) => AnswerHouse(House.For(code));
             commands["showIconNavtive"] = (_, _) => AnswerHouse(HouseAnswer.Icon);
@@ -192,6 +192,13 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         var shown = text == null || text.Length <= LoggedAnswerChars ? text : text[..LoggedAnswerChars] + $"… ({text.Length} characters)";
         world.Log.Line($"[host] {method} {shown}".TrimEnd());
         world.Messages.Send(ReceiverName, method, text);
+    }
+
+    /// <summary>Where a host file is read from: the data directory's host folder if it has the file, else the content's.</summary>
+    private string HostFilePath(string name)
+    {
+        var own = Path.Combine(dataDir, "host", name);
+        return File.Exists(own) ? own : Path.Combine(contentRoot, "host", name);
     }
 
     /// <summary>A host file from the data directory's host folder if there is one, else from the content's.</summary>

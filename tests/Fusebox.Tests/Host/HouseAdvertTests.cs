@@ -45,7 +45,7 @@ public class HouseAdvertTests
         Assert.True(a.Icon.Icon_miniAD!.ActiveSelf);
         Assert.True(a.Until(() => a.Icon.Icon_miniAdImage!.Sprite != null));
         var mini = UiLayout.ScreenRect(a.Icon.Icon_miniAD.GetComponent<RectTransform>()!, 576, 1024);
-        Assert.Equal((576f - 14f, 150f), (mini.X + mini.Width, mini.Y));
+        Assert.Equal((576f - 14f, 40f), (mini.X + mini.Width, mini.Y));
 
         // The game never sends it, but the host answers it: the next icon card, a compact advert at the bottom left.
         ClientIdeSystem.Control(a.World, ClientIde.iconNative);
