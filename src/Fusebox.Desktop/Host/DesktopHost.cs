@@ -42,6 +42,9 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     public HostToast Toast { get; }
     public QuitDialog QuitDialog { get; }
     public PrivacyWindow Privacy { get; }
+    public ShareDialog Share { get; }
+    /// <summary>Where a share's text is copied (the window sets it; headless runs have none).</summary>
+    public IClipboard? Clipboard { get; set; }
     /// <summary>The house adverts, when the settings ask for them.</summary>
     public HouseAdverts? House { get; }
 
@@ -56,6 +59,8 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         Toast = new HostToast(world) { Seconds = Settings.ToastSeconds };
         QuitDialog = new QuitDialog(world);
         Privacy = new PrivacyWindow(world);
+        Share = new ShareDialog(world);
+        TellApp();
         Advert.ClosedEarly += card => { if (card.IsRewarded) Answer("callFail", "closed"); };
 
         commands["ADShowVideo"] = ShowRewarded;
@@ -67,6 +72,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         commands["onChannelInfo"] = (_, _) => Answer("callChannel", ReadHostFile("channel.json"));
         commands["onAbPath"] = (_, _) => Answer("callAbPath", JsonSerializer.Serialize(Settings.Bundles, BundleJson));
         commands["onReady"] = (_, _) => { };
+        commands["startActivity"] = (_, intent) => StartActivity(intent);
         foreach (var name in RecordedCommands) commands[name] = (_, _) => { };
         if (Settings.HouseAdverts)
         {
@@ -91,7 +97,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     public int TimesReceived(string command) => counts.GetValueOrDefault(command);
 
     /// <summary>True while a window of the host covers the game and takes the pointer.</summary>
-    public bool TakesPointer => QuitDialog.Visible || Advert.Visible || Privacy.Visible;
+    public bool TakesPointer => QuitDialog.Visible || Advert.Visible || Privacy.Visible || Share.Visible;
 
     public bool Call(string method, string argument)
     {
@@ -107,7 +113,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
 
     /// <summary>A press at screen pixels, for the topmost host window shown: true when it was taken.</summary>
     public bool Press(float x, float y) =>
-        QuitDialog.Press(x, y) || Advert.Press(x, y) || Privacy.Press(x, y);
+        QuitDialog.Press(x, y) || Advert.Press(x, y) || Share.Press(x, y) || Privacy.Press(x, y);
 
     /// <summary>The back key: cancels the quit dialog or closes the privacy window; a shown advert swallows
     /// it, as the phone's adverts do. True when a host window took it.</summary>
@@ -115,6 +121,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     {
         if (QuitDialog.Visible) { QuitDialog.Cancel(); return true; }
         if (Advert.Visible) return true;
+        if (Share.Visible) { Share.Close(); return true; }
         if (Privacy.Visible) { Privacy.Close(); return true; }
         return false;
     }
@@ -157,6 +164,58 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                 });
                 break;
         }
+    }
+
+    /// <summary>The app's name, package and store host for the game: settings over content/host/app.json.</summary>
+    private void TellApp()
+    {
+        string product = "Fusebox", package = "org.fusebox.firecrackers", store = "play.google.com";
+        var text = ReadHostFile("app.json");
+        if (text.Length > 0)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                string? Field(string key) => doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                product = HostSettings.CheckProduct("app.json productName", Field("productName") ?? product);
+                package = HostSettings.CheckPackage("app.json packageId", Field("packageId") ?? package);
+                store = HostSettings.CheckStoreHost("app.json storeHost", Field("storeHost") ?? store);
+            }
+            catch (Exception ex) when (ex is JsonException or HostSettingsException or InvalidOperationException)
+            {
+                world.Log.Warn($"host file app.json: {ex.Message}; the defaults are used");
+            }
+        }
+        world.App.ProductName = Settings.ProductName ?? product;
+        world.App.Identifier = Settings.PackageId ?? package;
+        world.App.StoreHost = Settings.StoreHost ?? store;
+    }
+
+    /// <summary>The share sheet: a plain-text send intent shows its text and copies it; anything else is refused.</summary>
+    private void StartActivity(string intent)
+    {
+        string? text = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(intent);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("action", out var action) && action.ValueKind == JsonValueKind.String && action.GetString() == "android.intent.action.SEND"
+                && root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "text/plain"
+                && root.TryGetProperty("extras", out var extras) && extras.ValueKind == JsonValueKind.Object
+                && extras.TryGetProperty("android.intent.extra.TEXT", out var t) && t.ValueKind == JsonValueKind.String)
+                text = t.GetString();
+        }
+        catch (JsonException)
+        {
+        }
+        if (text == null)
+        {
+            world.Log.Warn("host startActivity: only a plain-text send intent is understood here; ignored");
+            return;
+        }
+        Share.Open(text, Clipboard);
+        world.Log.Line($"[host] share {(Share.Copied ? "copied" : "shown, not copied")}: {text}");
     }
 
     /// <summary>Seconds of unscaled time before a house advert answer, as an advert network takes to

@@ -22,6 +22,7 @@ public sealed partial class World
     public InputState Input { get; }
     public UI.UiSystem Ui { get; }
     public Screen Screen { get; } = new();
+    public AppInfo App { get; } = new();
     public KeyValueStore Store { get; }
     public Resources Resources { get; }
     public MessageQueue Messages { get; }
@@ -434,6 +435,16 @@ public interface IEngineStep
 {
     EngineStepPhase Phase { get; }
     void EngineStep(float dt);
+}
+
+/// <summary>What the platform says about the installed game (the host fills it in).</summary>
+public sealed class AppInfo
+{
+    /// <summary>The package identifier, for example "org.example.game".</summary>
+    public string Identifier { get; set; } = "";
+    public string ProductName { get; set; } = "";
+    /// <summary>The host name of the app store whose page the share texts link to.</summary>
+    public string StoreHost { get; set; } = "";
 }
 
 /// <summary>Device state the scripts may read or set.</summary>

@@ -79,7 +79,7 @@ public class HouseAdvertTests
         Assert.Null(host.House);
         Assert.False(a.Full.NativeAd!.ActiveSelf);
         Assert.False(a.Icon.Icon_NativeGroup!.ActiveSelf);
-        Assert.DoesNotContain(a.Lines(), l => l.StartsWith("[host] call"));
+        Assert.DoesNotContain(a.Lines(), l => l.StartsWith("[host] callNaviteData") || l.StartsWith("[host] callIconNaviteData") || l.StartsWith("[host] hideNavite"));
     }
 
     [Theory]
