@@ -70,14 +70,13 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         commands["YinSiZhengCe"] = (_, _) => Privacy.Open(ReadHostFile("privacy.txt"));
         commands["YinSiZhengCeVal"] = (_, _) => Answer("callYSVal", ReadHostFile("privacy.txt"));
         commands["onChannelInfo"] = (_, _) => Answer("callChannel", ReadHostFile("channel.json"));
-        commands["onAbPath"] = (_, _) => Answer("callAbPath", JsonSerializer.Serialize(Settings.Bundles, BundleJson));
+        commands["onAbPath"] = (_, _) => Answer("callAbPath", JsonSerializer.Serialize(BundlePaths(), BundleJson));
         commands["onReady"] = (_, _) => { };
         commands["startActivity"] = (_, intent) => StartActivity(intent);
         foreach (var name in RecordedCommands) commands[name] = (_, _) => { };
         if (Settings.HouseAdverts)
         {
-            House = new HouseAdverts(HostFilePath("adverts.json"), Path.Combine(contentRoot, "resources"),
-                warning => world.Timers.After(0, () => world.Log.Warn(warning)));
+            House = new HouseAdverts(HostFilePath("adverts.json"), Path.Combine(contentRoot, "resources"), Server);
             commands["ADShowNative"] = (_, code) => AnswerHouse(House.For(code));
             commands["showIconNavtive"] = (_, _) => AnswerHouse(HouseAnswer.Icon);
             foreach (var name in RecordedCommands.Where(c => c.Contains("report") || c.Contains("Download")))
@@ -235,7 +234,28 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         world.Timers.After(HouseAnswerSeconds, () => Answer(method, text));
     }
 
-    public void Dispose() => House?.Dispose();
+    private HostServer? server;
+
+    /// <summary>The host's loopback server, started when first needed.</summary>
+    public HostServer Server => server ??= new HostServer(warning => world.Timers.After(0, () => world.Log.Warn(warning)));
+
+    /// <summary>The folder of the bonus bundle the host serves when no bundles are set.</summary>
+    public const string BonusBundle = "harbour";
+
+    /// <summary>The bundle paths answered to "onAbPath": the setting's, or else the host's own bonus bundle.</summary>
+    private IReadOnlyList<string> BundlePaths()
+    {
+        if (Settings.Bundles.Count > 0) return Settings.Bundles;
+        var folder = Path.Combine(contentRoot, "bundles", BonusBundle);
+        if (!Directory.Exists(folder))
+        {
+            world.Log.Warn($"host bundle folder \"{folder}\" is missing; no bundle is offered");
+            return Array.Empty<string>();
+        }
+        return new[] { Server.OfferFolderAsZip($"/bundles/{BonusBundle}.bundle", folder) };
+    }
+
+    public void Dispose() => server?.Dispose();
 
     private void ShowInterstitial(string command, string parameter)
     {

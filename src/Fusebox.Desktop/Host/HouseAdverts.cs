@@ -12,19 +12,20 @@ public enum HouseAnswer { None, Native, Icon, Hide }
 /// catalogue, sent as native-advert records whose pictures the host serves on a loopback port. Each
 /// answer of a kind takes the next card of its list, round and round.
 /// </summary>
-public sealed class HouseAdverts : IDisposable
+public sealed class HouseAdverts
 {
     private readonly Dictionary<string, HouseAnswer> answers = new(StringComparer.Ordinal);
     private readonly JsonObject config;
     private readonly List<JsonObject> native = new();
     private readonly List<JsonObject> icon = new();
-    private readonly PictureServer server;
+    private readonly HostServer server;
+    private readonly List<string> urls = new();
     private int nextNative, nextIcon;
 
     private static readonly JsonSerializerOptions Written = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <exception cref="HostSettingsException">The file is missing or not a house-advert file.</exception>
-    public HouseAdverts(string file, string resourceRoot, Action<string> warn)
+    public HouseAdverts(string file, string resourceRoot, HostServer server)
     {
         JsonObject root;
         try
@@ -46,7 +47,8 @@ public sealed class HouseAdverts : IDisposable
                     into.Add(Card(card!.AsObject(), pictures, resourceRoot));
             if (native.Count == 0 || icon.Count == 0) throw new InvalidOperationException("'native' and 'icon' each need a card");
             if (icon.Any(c => c["placement"] is not JsonObject)) throw new InvalidOperationException("every icon card needs a 'placement'");
-            server = new PictureServer(pictures, warn);
+            this.server = server;
+            for (var i = 0; i < pictures.Count; i++) urls.Add(server.OfferPicture($"/pictures/{i}.png", pictures[i]));
         }
         catch (Exception ex) when (ex is NullReferenceException or InvalidOperationException or ArgumentException or FormatException)
         {
@@ -91,13 +93,12 @@ public sealed class HouseAdverts : IDisposable
             ["source"] = card["source"]?.GetValue<string>() ?? "",
             ["clickBtnTxt"] = card["clickBtnTxt"]?.GetValue<string>() ?? "",
             ["creativeType"] = card["creativeType"]!.GetValue<int>(),
-            ["icon"] = card["icon"] is { } i ? server.UrlOf(i.GetValue<int>()) : "",
-            ["imgUrlList"] = new JsonArray(card["pictures"]!.AsArray().Select(p => (JsonNode)server.UrlOf(p!.GetValue<int>())).ToArray()),
+            ["icon"] = card["icon"] is { } i ? urls[i.GetValue<int>()] : "",
+            ["imgUrlList"] = new JsonArray(card["pictures"]!.AsArray().Select(p => (JsonNode)urls[p!.GetValue<int>()]).ToArray()),
         };
         var record = new JsonObject { ["code"] = 200, ["adList"] = new JsonArray(item), ["config"] = config.DeepClone() };
         if (withPlacement) record["icon"] = card["placement"]!.DeepClone();
         return record.ToJsonString(Written);
     }
 
-    public void Dispose() => server.Dispose();
 }

@@ -235,15 +235,17 @@ public class DesktopHostTests
     }
 
     [Theory]
-    [InlineData(new string[0], "")]
+    [InlineData(new string[0], null)]
     [InlineData(new[] { "bundles=a.bundle; scenes/冬.bundle ;" }, "a.bundle|scenes/冬.bundle")]
-    public void Bundle_paths_come_from_the_settings(string[] settings, string expected)
+    public void Bundle_paths_come_from_the_settings_or_else_name_the_hosts_own_bundle(string[] settings, string? expected)
     {
-        var (run, _, _) = Start(settings);
+        var (run, host, _) = Start(settings);
+        using var _ = host;
         var got = new List<string>();
         ClientIdeSystem.Control(run.World, ClientIde.ABPath, (List<string> p) => got.Add(string.Join("|", p)));
         run.Frames();
-        Assert.Equal(new[] { expected }, got);
+        if (expected != null) Assert.Equal(new[] { expected }, got);
+        else Assert.Matches(@"^http://127\.0\.0\.1:\d+/bundles/harbour\.bundle$", Assert.Single(got));
     }
 
     [Theory]

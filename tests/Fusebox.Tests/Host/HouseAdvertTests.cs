@@ -33,7 +33,7 @@ public class HouseAdvertTests
         Assert.True(a.Full.NativeAd.ActiveSelf);
         Assert.Equal(("Triple Rocket", "Light it"), (a.Full.AdTitle!.Value, a.Full.AdBtnText!.Value));
         Assert.True(a.Until(() => a.Full.AdImage!.Sprite != null));
-        Assert.Equal(PictureServer.PictureSide, Math.Max(a.Full.AdImage!.Sprite!.Width, a.Full.AdImage.Sprite.Height));
+        Assert.Equal(HostServer.PictureSide, Math.Max(a.Full.AdImage!.Sprite!.Width, a.Full.AdImage.Sprite.Height));
         Assert.Contains("[host] house advert reportAdShow house-14", a.Lines());
 
         ClientIdeSystem.Control(a.World, ClientIde.Native, "108");

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using SkiaSharp;
@@ -6,32 +7,42 @@ using Svg.Skia;
 namespace Fusebox.Desktop.Host;
 
 /// <summary>
-/// Serves the house adverts' pictures on a loopback HTTP port, so the game fetches them through its
-/// real download path without a network. Only the pictures it was given are served, each rendered
-/// once from its SVG to PNG on the server's own threads, never on the game thread.
+/// The desktop host's loopback HTTP server: it serves what the host offers the game over the network
+/// on a phone (house advert pictures, content bundles), so the game's real download paths run offline.
+/// Only the paths registered are served; each body is made once, on the server's own threads, never
+/// on the game thread.
 /// </summary>
-public sealed class PictureServer : IDisposable
+public sealed class HostServer : IDisposable
 {
     public const int PictureSide = 256;
 
     private readonly HttpListener listener;
-    private readonly IReadOnlyList<string> files;
-    private readonly Dictionary<int, Task<byte[]?>> rendered = new();
+    private readonly Dictionary<string, (string type, Func<byte[]?> make)> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<byte[]?>> made = new(StringComparer.Ordinal);
     private readonly Action<string> warn;
 
     /// <summary>The server's address, "http://127.0.0.1:PORT".</summary>
     public string BaseUrl { get; }
 
-    /// <param name="files">The SVG files it serves, as /pictures/0.png, /pictures/1.png and so on.</param>
-    public PictureServer(IReadOnlyList<string> files, Action<string> warn)
+    public HostServer(Action<string> warn)
     {
-        this.files = files;
         this.warn = warn;
         (listener, BaseUrl) = Listen();
         _ = Task.Run(AcceptLoop);
     }
 
-    public string UrlOf(int index) => $"{BaseUrl}/pictures/{index}.png";
+    /// <summary>Serves the body at the path ("/pictures/0.png"); returns its URL.</summary>
+    public string Offer(string path, string contentType, Func<byte[]?> make)
+    {
+        lock (routes) routes[path] = (contentType, make);
+        return BaseUrl + path;
+    }
+
+    /// <summary>An SVG file rendered to a PNG whose longer side is <see cref="PictureSide"/> pixels.</summary>
+    public string OfferPicture(string path, string svgFile) => Offer(path, "image/png", () => Render(svgFile));
+
+    /// <summary>A folder packed as a zip archive (a content bundle).</summary>
+    public string OfferFolderAsZip(string path, string folder) => Offer(path, "application/zip", () => Zip(folder));
 
     // HttpListener wants a port number; a free one is found by binding port 0, then taken. Another
     // program can take it in between, so a few tries.
@@ -74,16 +85,20 @@ public sealed class PictureServer : IDisposable
         var response = context.Response;
         try
         {
-            var png = context.Request.HttpMethod == "GET" && Index(context.Request.Url?.AbsolutePath) is { } i ? await Picture(i).ConfigureAwait(false) : null;
-            if (png == null)
+            var path = context.Request.Url?.AbsolutePath ?? "";
+            (string type, Func<byte[]?> make) route = default;
+            bool known;
+            lock (routes) known = routes.TryGetValue(path, out route);
+            var body = context.Request.HttpMethod == "GET" && known ? await Body(path, route.make).ConfigureAwait(false) : null;
+            if (body == null)
             {
                 response.StatusCode = 404;
                 response.Close();
                 return;
             }
-            response.ContentType = "image/png";
-            response.ContentLength64 = png.Length;
-            await response.OutputStream.WriteAsync(png).ConfigureAwait(false);
+            response.ContentType = route.type;
+            response.ContentLength64 = body.Length;
+            await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
             response.Close();
         }
         catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
@@ -92,19 +107,11 @@ public sealed class PictureServer : IDisposable
         }
     }
 
-    private int? Index(string? path)
+    private Task<byte[]?> Body(string path, Func<byte[]?> make)
     {
-        const string prefix = "/pictures/";
-        if (path == null || !path.StartsWith(prefix, StringComparison.Ordinal) || !path.EndsWith(".png", StringComparison.Ordinal)) return null;
-        return int.TryParse(path[prefix.Length..^4], System.Globalization.NumberStyles.None, null, out var i) && i < files.Count ? i : null;
-    }
-
-    private Task<byte[]?> Picture(int index)
-    {
-        lock (rendered)
+        lock (made)
         {
-            if (!rendered.TryGetValue(index, out var task))
-                rendered[index] = task = Task.Run(() => Render(files[index]));
+            if (!made.TryGetValue(path, out var task)) made[path] = task = Task.Run(make);
             return task;
         }
     }
@@ -132,7 +139,24 @@ public sealed class PictureServer : IDisposable
         }
         catch (Exception ex)
         {
-            warn($"house advert picture \"{file}\" cannot be rendered: {ex.Message}");
+            warn($"host picture \"{file}\" cannot be rendered: {ex.Message}");
+            return null;
+        }
+    }
+
+    private byte[]? Zip(string folder)
+    {
+        try
+        {
+            using var memory = new MemoryStream();
+            using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+                foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                    zip.CreateEntryFromFile(file, Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/'));
+            return memory.ToArray();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            warn($"host bundle \"{folder}\" cannot be packed: {ex.Message}");
             return null;
         }
     }
