@@ -120,6 +120,11 @@ public class BundleLoaderTests
         Assert.Equal("Bonus/HarbourBanner", l.Run.Get("Banner").GetComponent<Image>()!.Sprite?.Name);
         Assert.Equal("Bgsprite/8", l.Run.Get("Harbour").GetComponent<Image>()!.Sprite?.Name);
         Assert.Empty(l.Run.Errors());
+
+        // The show's home button (or the back key) returns to the menu.
+        l.Run.Tap(l.Run.Get("HomeButton"));
+        l.Run.Frames();
+        Assert.Equal("menu", l.Scene);
     }
 
     [Fact]
