@@ -97,17 +97,33 @@ public sealed class SpriteTextures : IDisposable
         return tex;
     }
 
+    /// <summary>How many textures of pictures fetched at run time are kept; each new advert brings new
+    /// pictures, so the least recently drawn go (and are made again from their pixels if drawn again).</summary>
+    public const int KeptFetchedPictures = 24;
+
+    private readonly RecentlyUsed<Sprite> fetched = new(KeptFetchedPictures);
+
     private Texture2D Decoded(Sprite sprite, Entry e)
     {
-        if (e.Sizes.Count > 0) return e.Sizes[0].texture;
         if (sprite.Pixels is { } pixels)
         {
+            if (fetched.Use(sprite) is { BackendData: Entry old } pushedOut)
+            {
+                foreach (var (_, t) in old.Sizes)
+                {
+                    all.Remove(t);
+                    t.Dispose();
+                }
+                pushedOut.BackendData = null;
+            }
+            if (e.Sizes.Count > 0) return e.Sizes[0].texture;
             var made = new Texture2D(device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
             made.SetData(pixels);
             all.Add(made);
             e.Sizes.Add((1f, made));
             return made;
         }
+        if (e.Sizes.Count > 0) return e.Sizes[0].texture;
         using var stream = new MemoryStream(sprite.ImageBytes ?? throw new InvalidDataException("no image data"));
         var tex = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
         all.Add(tex);
