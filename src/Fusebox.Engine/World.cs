@@ -22,6 +22,7 @@ public sealed partial class World
     public InputState Input { get; }
     public UI.UiSystem Ui { get; }
     public Screen Screen { get; } = new();
+    public AppInfo App { get; } = new();
     public KeyValueStore Store { get; }
     public Resources Resources { get; }
     public MessageRouter Messages { get; }

@@ -99,7 +99,11 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
             $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));
         Overlays.Add(frameRate);
         // Added last, so the host's windows are drawn over the frame rate and see input first.
-        if (world.Host is DesktopHost host) Overlays.Add(new HostOverlay(host));
+        if (world.Host is DesktopHost host)
+        {
+            host.Clipboard ??= SdlClipboard.TryCreate();
+            Overlays.Add(new HostOverlay(host));
+        }
     }
 
     protected override void Update(GameTime gameTime)

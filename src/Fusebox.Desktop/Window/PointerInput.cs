@@ -21,6 +21,8 @@ public sealed class PointerInput
     private int framesSinceTouch = int.MaxValue;
     private bool touchBroken;
 
+    private int lastWheel;
+
     public PointerInput(OverlayLayers overlays) { this.overlays = overlays; }
 
     public void Poll(World world, bool windowActive, int width, int height)
@@ -47,6 +49,10 @@ public sealed class PointerInput
         }
         else if (p != last) Send(world, PointerAction.Move, p);
         last = p;
+        // The wheel value accumulates; one notch is 120.
+        var wheel = m.ScrollWheelValue;
+        if (wheel != lastWheel && windowActive && inside) world.Input.QueueWheel(m.X, m.Y, (wheel - lastWheel) / 120f);
+        lastWheel = wheel;
     }
 
     private bool PollTouch(World world)

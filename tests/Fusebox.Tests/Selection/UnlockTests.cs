@@ -123,7 +123,8 @@ public class UnlockTests
         var hub = FromMenu();
         hub.Tap(ShowCover(hub, 4, "GunCanvas", 5));
         hub.World.Scenes.LoadScene(1);
-        hub.Frames(1);
+        // The menu's first frame, where it asks the host for the channel information, comes before the answer.
+        hub.Frames(2);
         Assert.Equal(1, hub.World.Scenes.ActiveScene.BuildIndex);
 
         var answered = hub.CallsDuring(() => hub.Callback("callMsg", "finished"));
