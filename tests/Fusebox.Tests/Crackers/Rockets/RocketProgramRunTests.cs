@@ -1,4 +1,3 @@
-using Fusebox.Tests.Guns;
 using Xunit;
 
 namespace Fusebox.Tests.Crackers.Rockets;

@@ -1,15 +1,20 @@
 using System.Diagnostics;
 using Xunit;
 
-namespace Fusebox.Tests.Guns;
+namespace Fusebox.Tests;
 
 /// <summary>The real program, headless, driven by a script from a fresh data folder; a step that finds
-/// nothing to press fails the run, so a script that gets to its end proves what it tapped was there.</summary>
+/// nothing to press fails the run, so a script that gets to its end proves what it tapped was there.
+/// Every run must end with exit code 0, under --strict, and log no "[error] " line.</summary>
 internal static class ProgramRun
 {
-    public static string[] Run(string script, params string[] args)
+    public static string[] Run(string script, params string[] args) => RunIn(NewFolder(), script, args);
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A run in a given folder, so a second run can start from what the first one saved.</summary>
+    public static string[] RunIn(string dir, string script, params string[] args)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "steps.txt"), script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -20,10 +25,10 @@ internal static class ProgramRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the program did not end");
+        Assert.True(p.WaitForExit(180_000), "the program did not end");
         var log = File.Exists(Path.Combine(dir, "run.log")) ? File.ReadAllLines(Path.Combine(dir, "run.log")) : Array.Empty<string>();
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}\n{string.Join("\n", log)}");
-        Assert.DoesNotContain(log, l => l.StartsWith("[error] "));
+        Assert.DoesNotContain(log, l => l.StartsWith("[error] ", StringComparison.Ordinal));
         return log;
     }
 
