@@ -4,7 +4,7 @@ using Fusebox.Engine.Animation;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The single-fuse ground spinner: lights itself on the lighter's flame and wakes its fuse animation,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>Gives its object a random slant and makes it climb along its own up at a steady speed.</summary>
 public sealed class Firescript : Script

@@ -6,7 +6,7 @@ using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
 using Fusebox.Engine.Particles;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The loom: the lighter lights its fuse; 2.5 s later the sky takes the chosen theme, the loom

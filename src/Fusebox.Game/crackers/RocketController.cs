@@ -2,7 +2,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Particles;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The rocket body in flight (tagged "R1", enabled at launch): leaves on a slant of −10 … 10 degrees,

@@ -5,7 +5,7 @@ using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
 using Fusebox.Engine.Particles;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The rocket on its stand ("Rocket"): the fuse sound on the lighter's flame; when the fuse animation

@@ -3,7 +3,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The burst line near the top of the play scenes ("Roketcol"): a rocket body (tag "R1") bursts here

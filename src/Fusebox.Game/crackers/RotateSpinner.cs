@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>The three-wick wheel: turns counter-clockwise at <see cref="speed"/> degrees per second,
 /// which the wicks write as they burn and during the wheel's run.</summary>

@@ -3,7 +3,7 @@ using Fusebox.Engine.Animation;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The sparkler: one of seven looks drawn at start-up; the lighter's flame starts the burning

@@ -3,7 +3,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Particles;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// One wick of the three-wick spinner wheel. The lighter lights it; its burn animation calls

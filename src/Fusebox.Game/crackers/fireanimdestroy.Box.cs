@@ -3,7 +3,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 // The box bomb fires shot after shot without end (its stop timers silence it and ask for the result
 // panel; no new shot once the panel is asked for); the fog bomb rolls out its smoke for 25 s.

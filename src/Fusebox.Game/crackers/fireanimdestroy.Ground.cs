@@ -3,7 +3,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 // The ground bomb and the two string bombs: the fuse ends, 2 s later the body goes, the burst and
 // its debris stay, and the result panel is asked for 2 s after that.

@@ -3,7 +3,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 // The rocket bombs. The single-effect one launches and blasts without end (its stop timers silence
 // it and ask for the result panel); the three-burst one counts its blasts and stops after three.

@@ -4,7 +4,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Particles;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The multi-effect cracker, lit by the lighter's dispatch ("K", "Rocketbomb", "patibomb", "fog"):

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Guns;
 
 /// <summary>
 /// The fire gun's projectile ("FireGunobj"): climbs straight up by itself until "Roketcol" takes it.

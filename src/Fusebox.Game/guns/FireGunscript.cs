@@ -3,7 +3,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Guns;
 
 /// <summary>
 /// The fire gun: one shot per scene. The release over the gun sends a projectile up to "Roketcol",

@@ -2,7 +2,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Guns;
 
 /// <summary>
 /// The cap gun: a press on the gun cocks it (<see cref="g2"/>) and counts; the release over the gun

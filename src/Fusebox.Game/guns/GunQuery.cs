@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Guns;
 
 /// <summary>What lies first under the pointer: the guns decide by this, not by who got the press.</summary>
 internal static class GunQuery

@@ -2,7 +2,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>
 /// The icon advert: a mini icon, or a compact advert, placed at a screen edge as the host's placement

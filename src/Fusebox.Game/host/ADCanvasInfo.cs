@@ -2,7 +2,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>
 /// The full native advert: the host sends the advert as data and this view draws it on its canvas, with

@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>An advert icon that the channel information shows or hides, read once when it starts.</summary>
 public sealed class AdShowIcon : Script

@@ -1,7 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>The way out of a scene that has no menu of its own (a bundle's bonus show): the back key,
 /// or a button bound to <see cref="Go"/>, opens the scene at <see cref="buildIndex"/>.</summary>

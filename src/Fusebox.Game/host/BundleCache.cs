@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>The bounds a content bundle is fetched and unpacked within.</summary>
 public sealed class BundleLimits

@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>
 /// Every host command of the game goes through here: the overloads of <see cref="Control(World, string)"/>

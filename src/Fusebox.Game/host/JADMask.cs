@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>A mask view that the host can hide; hidden as soon as it starts.</summary>
 public partial class JADMask : Script

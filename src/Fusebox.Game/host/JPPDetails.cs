@@ -2,7 +2,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>
 /// The privacy-policy window: asks the host for the policy text and shows it, as plain text, in a

@@ -2,7 +2,7 @@ using System.Collections;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>
 /// The bundle loading scene's script: asks the host where the content bundles are, fetches and loads

@@ -4,7 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Fusebox.Engine;
 using SkiaSharp;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>The bounds every advert picture download keeps. One gate per instance limits how many run at once.</summary>
 public sealed class PictureLimits
