@@ -31,24 +31,31 @@ public static class Program
             return GameSession.ExitBadCommandLine;
         }
         var settings = parsed.Settings!;
+        var recordTo = WavCapture.RequestedFile(Environment.GetEnvironmentVariable("FUSEBOX_AUDIO"));
         if (settings.Headless)
         {
-            var session = GameSession.Start(settings, _ => new RecordingMixer(), null, stderr, out var code);
-            return session == null ? code : HeadlessLoop.Run(session);
+            var recorder = new RecordingMixer();
+            var session = GameSession.Start(settings, _ => recorder, null, stderr, out var code);
+            if (session == null) return code;
+            var result = HeadlessLoop.Run(session);
+            if (recordTo != null) WavCapture.Write(recorder, session.World.Time.Unscaled, recordTo, session.World.Log);
+            return result;
         }
-        return settings.BenchDrawParticles != null ? RunBench(settings, stdout, stderr) : RunWindow(settings, stderr);
+        return settings.BenchDrawParticles != null ? RunBench(settings, stdout, stderr) : RunWindow(settings, stderr, recordTo);
     }
 
-    private static int RunWindow(DesktopSettings settings, TextWriter stderr)
+    private static int RunWindow(DesktopSettings settings, TextWriter stderr, string? recordTo)
     {
         NativeEnvironment.ApplyAudioChoice();
         var screenshots = new ScreenshotQueue();
         using var window = new FuseboxWindow(settings, screenshots);
         DesktopMixer? mixer = null;
+        var recorder = recordTo != null ? new RecordingMixer() : null;
+        GameSession? session = null;
         try
         {
-            var session = GameSession.Start(settings with { Width = window.InitialWidth, Height = window.InitialHeight },
-                log => mixer = new DesktopMixer(log), screenshots, stderr, out var code);
+            session = GameSession.Start(settings with { Width = window.InitialWidth, Height = window.InitialHeight },
+                log => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(log)), screenshots, stderr, out var code);
             if (session == null) return code;
             window.Attach(session);
             // Ctrl+C and kill end the run like closing the window: the window size is saved and
@@ -61,6 +68,7 @@ public static class Program
         finally
         {
             mixer?.Dispose();
+            if (recorder != null && session != null) WavCapture.Write(recorder, session.World.Time.Unscaled, recordTo!, session.World.Log);
         }
 
         void StopOnSignal(PosixSignalContext context)
