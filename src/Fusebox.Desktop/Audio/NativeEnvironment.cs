@@ -17,10 +17,13 @@ public static partial class NativeEnvironment
         catch (Exception) { /* no libc: the managed copy is all there is */ }
     }
 
-    /// <summary>FUSEBOX_AUDIO=null selects OpenAL Soft's null device (sound runs, nothing is heard).
+    /// <summary>FUSEBOX_AUDIO=null selects OpenAL Soft's null device (sound runs, nothing is heard);
+    /// OpenAL Soft's own console messages are off unless ALSOFT_LOGLEVEL asks for them.
     /// Must run before the first sound.</summary>
     public static void ApplyAudioChoice()
     {
+        // OpenAL Soft reports its device probing on the console; the game logs what matters itself.
+        if (Environment.GetEnvironmentVariable("ALSOFT_LOGLEVEL") == null) Set("ALSOFT_LOGLEVEL", "0");
         if (Environment.GetEnvironmentVariable("FUSEBOX_AUDIO") == "null") Set("ALSOFT_DRIVERS", "null");
     }
 }
