@@ -355,7 +355,9 @@ def lighter_canvas():
                   obj("Icon", [rect((104, 96), (0, 20)), image(f"Sprites/Icons/Lighters/{n}", PreserveAspect=True)]))
              for n in range(1, len(LIGHTERS) + 1)]
     page = tile_page(tiles, grid(len(tiles), 3, 162, 192), 380)
-    return obj("LighterCanvas", canvas_components(12), [
+    return obj("LighterCanvas", canvas_components(12) + [
+        {"type": "PageStats", "carousel": ref("LighterCanvas/LighterCarousel"), "counter": ref("LighterCanvas/PageCounter")},
+    ], [
         shade(),
         obj("Panel", [rect((500, 640)), image("Sprites/UI/Panel")]),
         obj("Title", [rect((420, 64), (0, 263)), text("Lighters", 40, CREAM, bold=True)]),
@@ -371,7 +373,9 @@ def theme_canvas():
                   obj("Preview", [rect((112, 92), (0, 20)), image(f"Bgsprite/{n}", Envelope=True)]))
              for n in range(1, len(THEMES) + 1)]
     page = tile_page(tiles, grid(len(tiles), 3, 172, 186), 740)
-    return obj("ThemeCanvas", canvas_components(13), [
+    return obj("ThemeCanvas", canvas_components(13) + [
+        {"type": "PageStats", "carousel": ref("ThemeCanvas/ThemeCarousel"), "counter": ref("ThemeCanvas/PageCounter")},
+    ], [
         shade(),
         *header("Themes", "OnBack"),
         carousel("ThemeCarousel", (VIEW_W, 756), (0, -22), [page]),
