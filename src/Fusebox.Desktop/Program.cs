@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Fusebox.Desktop.Audio;
+using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Session;
 using Fusebox.Desktop.Window;
 using Fusebox.Engine.Audio;
@@ -31,6 +32,7 @@ public static class Program
             return GameSession.ExitBadCommandLine;
         }
         var settings = parsed.Settings!;
+        HostStrings.Language = settings.Language ?? HostStrings.FromLocale(Environment.GetEnvironmentVariable);
         var recordTo = WavCapture.RequestedFile(Environment.GetEnvironmentVariable("FUSEBOX_AUDIO"));
         if (settings.Headless)
         {

@@ -105,7 +105,7 @@ public sealed class HostOverlay : IOverlay
         Fill(c, a.Backdrop, 0, XnaColor.Black * 0.7f);
         var card = a.Card;
         Fill(c, card, 20 * u, Panel);
-        c.Text.DrawLine(c.Batch, AdvertOverlay.Title, new XnaVector2(MathF.Round(card.X + 24 * u), MathF.Round(card.Y + 28 * u)), 22 * u, Muted, isBold: true);
+        c.Text.DrawLine(c.Batch, HostStrings.Show(AdvertOverlay.Title), new XnaVector2(MathF.Round(card.X + 24 * u), MathF.Round(card.Y + 28 * u)), 22 * u, Muted, isBold: true);
         CloseButton(c, a.CloseButton, u);
 
         var inner = new UiRect(card.X + 24 * u, card.Y + 76 * u, card.Width - 48 * u, 110 * u);
@@ -140,7 +140,7 @@ public sealed class HostOverlay : IOverlay
         if (font == null) return;
         var b = t.Bounds;
         var pad = 24 * u;
-        var w = Math.Min(b.Width, font.MeasureString(t.Text).X + 2 * pad);
+        var w = Math.Min(b.Width, font.MeasureString(HostStrings.Show(t.Text)).X + 2 * pad);
         var rect = new UiRect(b.X + (b.Width - w) / 2, b.Y, w, b.Height);
         // Fades out over its last quarter second.
         var alpha = (float)Math.Clamp(t.RemainingSeconds / 0.25, 0, 1);
@@ -159,7 +159,7 @@ public sealed class HostOverlay : IOverlay
     {
         var font = c.Text.Font(size, bold);
         if (font == null) return;
-        var lines = TextLayout.Wrap(text, r.Width, s => font.MeasureString(s).X);
+        var lines = TextLayout.Wrap(HostStrings.Show(text), r.Width, s => font.MeasureString(s).X);
         var y = r.Y + (r.Height - font.LineHeight * lines.Count) / 2f;
         foreach (var line in lines)
         {
