@@ -50,7 +50,7 @@ public class LanguageTests
         HostStrings.Language = "zh";
         var content = RepoContent();
         var font = File.ReadAllText(Path.Combine(content, "fonts", "cjk-chars.txt"));
-        var labels = new[] { "Pick your fireworks", "Crackers", "Lighters", "Themes", "Cap Guns", "What a show!", "Light another one?", "Speed", "Range", "Matchstick", "City Skyline" };
+        var labels = new[] { "Pick your fireworks", "Crackers", "Lighters", "Themes", "Cap Guns", "What a show!", "Light another one?", "Fuse speed", "Blast reach", "Matchstick", "City Skyline" };
         var host = new[] { "退出游戏", "确定要退出游戏吗？", "退出", "取消", "赞助内容", "看完即可获得奖励", "隐私政策" };
         foreach (var text in labels.Concat(host))
         {
