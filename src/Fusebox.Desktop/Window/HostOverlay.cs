@@ -16,7 +16,7 @@ namespace Fusebox.Desktop.Window;
 /// stay here), so the game underneath sees nothing; a drag on the privacy text scrolls it. The back key
 /// goes to the host first. The toast alone never takes the pointer.
 /// </summary>
-public sealed class HostOverlay : IOverlay
+public sealed class HostOverlay : IOverlay, IWheelTarget
 {
     private static readonly XnaColor Panel = new(250, 246, 238);
     private static readonly XnaColor Ink = new(48, 36, 30);
@@ -37,6 +37,15 @@ public sealed class HostOverlay : IOverlay
     public bool IsVisible => host.TakesPointer || host.Toast.Visible;
 
     public void Update(double dt) { }
+
+    /// <summary>The privacy text scrolls an eighth of its view a notch while its window is on top.</summary>
+    public bool OnWheel(float notches)
+    {
+        var p = host.Privacy;
+        if (!p.Visible || host.Advert.Visible || host.QuitDialog.Visible) return false;
+        p.ScrollBy(-notches * p.Body.Height / 8);
+        return true;
+    }
 
     public bool OnPointer(PointerAction action, Vector2 position)
     {
