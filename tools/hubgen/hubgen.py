@@ -291,6 +291,7 @@ def bomb_canvas():
         carousel("BombCarousel", (VIEW_W, 600), (0, card_y), pages),
         *bar("SpeedBar", "Fuse speed", tray_y + 26),
         *bar("DistanceBar", "Blast reach", tray_y - 26),
+        obj("Divider", [rect((320, 4), (0, tray_y)), image("Sprites/UI/Divider")]),
         *paging_buttons(card_y, beside=True),
         label("PageCounter", "1 / 39", 44, (0, -290), 240, 30, bold=True, color=GOLD),
         label("Hint", "Swipe to browse, tap a card to play", 36, (0, -350), 520, 22, color=CREAM),
