@@ -51,9 +51,10 @@ public sealed class DragHint : Script
                 ghost.Transform.LocalScale = lighter.Transform.LossyScale;
             }
         }
-        if (lighter.IsRemoved || lighter.IsDestroyed || !lighter.ActiveInHierarchy)
+        if (lighter.IsRemoved || lighter.IsDestroyed || !lighter.ActiveInHierarchy || UiManager.isResult)
         {
-            // The lighter goes when a cracker takes its flame: the gesture is learnt.
+            // The lighter goes when a cracker takes its flame (a cracker that keeps it has lit by the
+            // time its show asks for the result panel): the gesture is learnt.
             World.Store.SetInt(Key, 1);
             GameObject.SetActive(false);
             return;
