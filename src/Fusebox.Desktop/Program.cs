@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Fusebox.Desktop.Audio;
+using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Session;
 using Fusebox.Desktop.Window;
 using Fusebox.Engine.Audio;
@@ -31,32 +32,32 @@ public static class Program
             return GameSession.ExitBadCommandLine;
         }
         var settings = parsed.Settings!;
+        HostStrings.Language = settings.Language ?? HostStrings.FromLocale(Environment.GetEnvironmentVariable);
+        var recordTo = WavCapture.RequestedFile(Environment.GetEnvironmentVariable("FUSEBOX_AUDIO"));
         if (settings.Headless)
         {
-            IAudioMixer? recorder = null;
-            try
-            {
-                var session = GameSession.Start(settings, log => recorder = Tapped(new RecordingMixer(), log), null, stderr, out var code);
-                return session == null ? code : HeadlessLoop.Run(session);
-            }
-            finally
-            {
-                (recorder as IDisposable)?.Dispose();
-            }
+            var recorder = new RecordingMixer();
+            var session = GameSession.Start(settings, _ => recorder, null, stderr, out var code);
+            if (session == null) return code;
+            var result = HeadlessLoop.Run(session);
+            if (recordTo != null) WavCapture.Write(recorder, session.World.Time.Unscaled, recordTo, session.World.Log);
+            return result;
         }
-        return settings.BenchDrawParticles != null ? RunBench(settings, stdout, stderr) : RunWindow(settings, stderr);
+        return settings.BenchDrawParticles != null ? RunBench(settings, stdout, stderr) : RunWindow(settings, stderr, recordTo);
     }
 
-    private static int RunWindow(DesktopSettings settings, TextWriter stderr)
+    private static int RunWindow(DesktopSettings settings, TextWriter stderr, string? recordTo)
     {
         NativeEnvironment.ApplyAudioChoice();
         var screenshots = new ScreenshotRequests();
         using var window = new FuseboxWindow(settings, screenshots);
-        IAudioMixer? mixer = null;
+        DesktopMixer? mixer = null;
+        var recorder = recordTo != null ? new RecordingMixer() : null;
+        GameSession? session = null;
         try
         {
-            var session = GameSession.Start(settings with { Width = window.InitialWidth, Height = window.InitialHeight },
-                log => mixer = Tapped(new DesktopMixer(log), log), screenshots, stderr, out var code);
+            session = GameSession.Start(settings with { Width = window.InitialWidth, Height = window.InitialHeight },
+                log => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(log)), screenshots, stderr, out var code);
             if (session == null) return code;
             window.Attach(session);
             // Ctrl+C and kill end the run like closing the window: the window size is saved and
@@ -68,7 +69,8 @@ public static class Program
         }
         finally
         {
-            (mixer as IDisposable)?.Dispose();
+            mixer?.Dispose();
+            if (recorder != null && session != null) WavCapture.Write(recorder, session.World.Time.Unscaled, recordTo!, session.World.Log);
         }
 
         void StopOnSignal(PosixSignalContext context)
@@ -78,9 +80,6 @@ public static class Program
         }
     }
 
-    /// <summary>FUSEBOX_AUDIO=wav:FILE also writes what the mixer plays to FILE.</summary>
-    private static IAudioMixer Tapped(IAudioMixer real, Engine.Log log) =>
-        WavTapMixer.Wrap(real, Environment.GetEnvironmentVariable(WavTapMixer.EnvironmentVariable), log);
 
     private static int RunBench(DesktopSettings settings, TextWriter stdout, TextWriter stderr)
     {

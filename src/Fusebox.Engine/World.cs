@@ -8,7 +8,7 @@ namespace Fusebox.Engine;
 ///   1. pending starts          2. host callbacks and asynchronous timers   3. input events
 ///   4. trigger contacts        5. updates                                  6. routines resumed
 ///   7. animators advanced      8. particles simulated                      9. deferred destroys applied
-///  10. a requested scene switch or quit carried out, then the audio sources are synced to the mixer.
+///  10. a requested scene switch or quit carried out, then the audio sources and the music bus gain are synced to the mixer.
 /// The backend reads the draw list after Step returns.
 /// </summary>
 public sealed partial class World
@@ -29,6 +29,7 @@ public sealed partial class World
     public AsyncTimers Timers { get; }
     public IHostActivity? Host { get; set; }
     public Audio.IAudioMixer Audio { get; set; }
+    public Audio.MusicDucking Ducking { get; }
     /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
     public bool Strict { get; set; }
     public bool QuitRequested { get; private set; }
@@ -52,6 +53,7 @@ public sealed partial class World
         Messages = new MessageRouter(this);
         Timers = new AsyncTimers(this);
         Audio = options.Audio ?? new Audio.RecordingMixer();
+        Ducking = new Audio.MusicDucking(this);
         Strict = options.Strict;
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
@@ -73,6 +75,7 @@ public sealed partial class World
         ApplyDestroys();
         Scenes.ApplyPending();
         RunSteppers(EngineStepPhase.Audio);
+        Ducking.Step();
         Time.EndFrame();
     }
 

@@ -289,8 +289,9 @@ def bomb_canvas():
         shade(),
         *header("Crackers", "backbombpopup"),
         carousel("BombCarousel", (VIEW_W, 600), (0, card_y), pages),
-        *bar("SpeedBar", "Speed", tray_y + 26),
-        *bar("DistanceBar", "Range", tray_y - 26),
+        *bar("SpeedBar", "Fuse speed", tray_y + 26),
+        *bar("DistanceBar", "Blast reach", tray_y - 26),
+        obj("Divider", [rect((320, 4), (0, tray_y)), image("Sprites/UI/Divider")]),
         *paging_buttons(card_y, beside=True),
         label("PageCounter", "1 / 39", 44, (0, -290), 240, 30, bold=True, color=GOLD),
         label("Hint", "Swipe to browse, tap a card to play", 36, (0, -350), 520, 22, color=CREAM),
@@ -355,7 +356,9 @@ def lighter_canvas():
                   obj("Icon", [rect((104, 96), (0, 20)), image(f"Sprites/Icons/Lighters/{n}", PreserveAspect=True)]))
              for n in range(1, len(LIGHTERS) + 1)]
     page = tile_page(tiles, grid(len(tiles), 3, 162, 192), 380)
-    return obj("LighterCanvas", canvas_components(12), [
+    return obj("LighterCanvas", canvas_components(12) + [
+        {"type": "PageStats", "carousel": ref("LighterCanvas/LighterCarousel"), "counter": ref("LighterCanvas/PageCounter")},
+    ], [
         shade(),
         obj("Panel", [rect((500, 640)), image("Sprites/UI/Panel")]),
         obj("Title", [rect((420, 64), (0, 263)), text("Lighters", 40, CREAM, bold=True)]),
@@ -371,7 +374,9 @@ def theme_canvas():
                   obj("Preview", [rect((112, 92), (0, 20)), image(f"Bgsprite/{n}", Envelope=True)]))
              for n in range(1, len(THEMES) + 1)]
     page = tile_page(tiles, grid(len(tiles), 3, 172, 186), 740)
-    return obj("ThemeCanvas", canvas_components(13), [
+    return obj("ThemeCanvas", canvas_components(13) + [
+        {"type": "PageStats", "carousel": ref("ThemeCanvas/ThemeCarousel"), "counter": ref("ThemeCanvas/PageCounter")},
+    ], [
         shade(),
         *header("Themes", "OnBack"),
         carousel("ThemeCarousel", (VIEW_W, 756), (0, -22), [page]),

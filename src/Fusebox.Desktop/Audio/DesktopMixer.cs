@@ -20,12 +20,15 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
     private int nextId;
     private long playSeq;
     private bool reportedError;
+    private readonly float[] busGain = { 1f, 1f };
 
     private struct Voice
     {
         public SoundEffectInstance? Instance;
         public int Id;
         public long Started;
+        public AudioBus Bus;
+        public float Volume;
     }
 
     public DesktopMixer(Log log)
@@ -52,9 +55,9 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         log.Warn($"sound is off: {why}");
     }
 
-    public int Play(AudioClip clip, float volume, bool looping, double now)
+    public int Play(AudioClip clip, float volume, bool looping, double now, AudioBus bus = AudioBus.Effects)
     {
-        if (silent != null) return silent.Play(clip, volume, looping, now);
+        if (silent != null) return silent.Play(clip, volume, looping, now, bus);
         try
         {
             var effect = EffectFor(clip);
@@ -67,7 +70,9 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
             }
             var inst = effect.CreateInstance();
             inst.IsLooped = looping;
-            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            v.Bus = bus;
+            v.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Volume = v.Volume * busGain[(int)bus];
             inst.Play();
             v.Instance = inst;
             v.Id = ++nextId;
@@ -77,7 +82,7 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         catch (NoAudioHardwareException ex)
         {
             GoSilent(ex);
-            return silent!.Play(clip, volume, looping, now);
+            return silent!.Play(clip, volume, looping, now, bus);
         }
         catch (Exception ex)
         {
@@ -91,8 +96,22 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         if (silent != null) { silent.SetVolume(voice, volume, now); return; }
         var i = Find(voice);
         if (i < 0) return;
-        try { voices[i].Instance!.Volume = Math.Clamp(volume, 0f, 1f); }
+        voices[i].Volume = Math.Clamp(volume, 0f, 1f);
+        try { voices[i].Instance!.Volume = voices[i].Volume * busGain[(int)voices[i].Bus]; }
         catch (Exception ex) { ReportOnce(ex); }
+    }
+
+    public void SetBusGain(AudioBus bus, float gain, double now)
+    {
+        if (silent != null) { silent.SetBusGain(bus, gain, now); return; }
+        busGain[(int)bus] = Math.Clamp(gain, 0f, 1f);
+        for (var i = 0; i < voices.Length; i++)
+        {
+            var inst = voices[i].Instance;
+            if (inst == null || inst.IsDisposed || voices[i].Bus != bus) continue;
+            try { inst.Volume = voices[i].Volume * busGain[(int)bus]; }
+            catch (Exception ex) { ReportOnce(ex); }
+        }
     }
 
     public void StopVoice(int voice, double now)

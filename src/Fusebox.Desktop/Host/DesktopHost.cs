@@ -67,8 +67,8 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         commands["TestADShowVideo"] = ShowRewarded;
         commands["ADShowTost"] = (_, text) => Toast.Show(text);
         commands["ADShowQuit"] = (_, _) => QuitDialog.Open();
-        commands["YinSiZhengCe"] = (_, _) => Privacy.Open(ReadHostFile("privacy.txt"));
-        commands["YinSiZhengCeVal"] = (_, _) => Answer("callYSVal", ReadHostFile("privacy.txt"));
+        commands["YinSiZhengCe"] = (_, _) => Privacy.Open(ReadPrivacy());
+        commands["YinSiZhengCeVal"] = (_, _) => Answer("callYSVal", ReadPrivacy());
         commands["onChannelInfo"] = (_, _) => Answer("callChannel", ReadHostFile("channel.json"));
         commands["onAbPath"] = (_, _) => Answer("callAbPath", JsonSerializer.Serialize(BundlePaths(), BundleJson));
         commands["onReady"] = (_, _) => { };
@@ -278,6 +278,17 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     {
         var own = Path.Combine(dataDir, "host", name);
         return File.Exists(own) ? own : Path.Combine(contentRoot, "host", name);
+    }
+
+    /// <summary>The privacy text in the player's language: the data folder's host files before the
+    /// content's (as for every host file), and in each the first of HostStrings.PrivacyFiles there.</summary>
+    private string ReadPrivacy()
+    {
+        foreach (var dir in new[] { dataDir, contentRoot })
+            foreach (var name in HostStrings.PrivacyFiles)
+                if (File.Exists(Path.Combine(dir, "host", name)))
+                    return ReadHostFile(name);
+        return ReadHostFile(HostStrings.PrivacyFiles[0]);
     }
 
     /// <summary>A host file from the data directory's host folder if there is one, else from the content's.</summary>

@@ -15,14 +15,18 @@ public static class CommandLine
     public const int MaxSide = 8192;
 
     public const string Usage = """
-        usage: fusebox [--headless] [--size WxH] [--data-dir DIR] [--log FILE]
-                       [--script FILE] [--scene N] [--set Field=Value]...
+        usage: fusebox [--headless] [--size WxH] [--data-dir DIR] [--log FILE] [--verbose]
+                       [--lang en|zh] [--script FILE] [--scene N] [--set Field=Value]...
                        [--host Key=Value]... [--strict] [--help]
 
           --headless          run without window, GPU or sound card, at a fixed step of 1/60 s
           --size WxH          the screen in pixels (default 576x1024)
           --data-dir DIR      where the store and caches live (default: the user's data folder)
-          --log FILE          write the debug log to FILE, one message a line
+          --log FILE          write the whole debug log to FILE, one message a line
+          --verbose           show the whole log on the console too (else only warnings
+                              and errors, on standard error)
+          --lang en|zh        the language of the window's own texts (default: from
+                              LC_ALL, LC_MESSAGES or LANG; English when none is Chinese)
           --script FILE       run the steps in FILE on game time (see below)
           --scene N           start at build index N instead of 0
           --set Field=Value   set a GlobalValue field before the first scene
@@ -64,6 +68,12 @@ public static class CommandLine
                     case "--help" or "-h": return new CommandLineResult(null, null, true);
                     case "--headless": s = s with { Headless = true }; break;
                     case "--strict": s = s with { Strict = true }; break;
+                    case "--verbose": s = s with { Verbose = true }; break;
+                    case "--lang":
+                        var lang = Value();
+                        if (lang is not ("en" or "zh")) throw new BadArgument($"--lang {lang}: expected en or zh");
+                        s = s with { Language = lang };
+                        break;
                     case "--size":
                         var (w, h) = ParseSize(Value());
                         s = s with { Width = w, Height = h, SizeGiven = true };

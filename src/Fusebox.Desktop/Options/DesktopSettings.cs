@@ -14,6 +14,10 @@ public sealed record DesktopSettings
     public bool SizeGiven { get; init; }
     public string DataDirectory { get; init; } = DefaultDataDirectory();
     public string? LogFile { get; init; }
+    /// <summary>--verbose: every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+    /// <summary>--lang: "en" or "zh", or null to follow the system locale.</summary>
+    public string? Language { get; init; }
     public string? ScriptFile { get; init; }
     public int Scene { get; init; }
     /// <summary>--set pairs in command-line order (a later one for the same field wins).</summary>

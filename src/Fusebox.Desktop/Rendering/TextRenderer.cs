@@ -57,7 +57,8 @@ public sealed class TextRenderer : IDisposable
     {
         var font = Font(text.FontSize * scale, text.Bold);
         if (font == null) return;
-        var lines = TextLayout.Wrap(text.Value, rect.Width, s => font.MeasureString(s).X);
+        // Our labels in the player's language; a text the table does not know is drawn as it is.
+        var lines = TextLayout.Wrap(Host.HostStrings.Show(text.Value), rect.Width, s => font.MeasureString(s).X);
         var lineHeight = font.LineHeight;
         var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - lineHeight * lines.Count) / 2f;
         var outline = text.Outline ? Math.Max(1, (int)MathF.Round(font.FontSize / 14f)) : 0;

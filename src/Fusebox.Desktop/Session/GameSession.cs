@@ -56,6 +56,7 @@ public sealed class GameSession
             return null;
         }
         log ??= new Log();
+        log.ConsoleShowsAll = settings.Verbose;
         if (settings.LogFile != null)
         {
             try { log.AddFile(settings.LogFile); }

@@ -16,7 +16,7 @@ namespace Fusebox.Desktop.Window;
 /// stay here), so the game underneath sees nothing; a drag on the privacy text scrolls it. The back key
 /// goes to the host first. The toast alone never takes the pointer.
 /// </summary>
-public sealed class HostOverlay : IOverlay
+public sealed class HostOverlay : IOverlay, IWheelTarget
 {
     private static readonly XnaColor Panel = new(250, 246, 238);
     private static readonly XnaColor Ink = new(48, 36, 30);
@@ -37,6 +37,15 @@ public sealed class HostOverlay : IOverlay
     public bool IsVisible => host.TakesPointer || host.Toast.Visible;
 
     public void Update(double dt) { }
+
+    /// <summary>The privacy text scrolls an eighth of its view a notch while its window is on top.</summary>
+    public bool OnWheel(float notches)
+    {
+        var p = host.Privacy;
+        if (!p.Visible || host.Advert.Visible || host.QuitDialog.Visible) return false;
+        p.ScrollBy(-notches * p.Body.Height / 8);
+        return true;
+    }
 
     public bool OnPointer(PointerAction action, Vector2 position)
     {
@@ -106,7 +115,7 @@ public sealed class HostOverlay : IOverlay
         Fill(c, a.Backdrop, 0, XnaColor.Black * 0.7f);
         var card = a.Card;
         Fill(c, card, 20 * u, Panel);
-        c.Text.DrawLine(c.Batch, AdvertOverlay.Title, new XnaVector2(MathF.Round(card.X + 24 * u), MathF.Round(card.Y + 28 * u)), 22 * u, Muted, isBold: true);
+        c.Text.DrawLine(c.Batch, HostStrings.Show(AdvertOverlay.Title), new XnaVector2(MathF.Round(card.X + 24 * u), MathF.Round(card.Y + 28 * u)), 22 * u, Muted, isBold: true);
         CloseButton(c, a.CloseButton, u);
 
         var inner = new UiRect(card.X + 24 * u, card.Y + 76 * u, card.Width - 48 * u, 110 * u);
@@ -156,7 +165,7 @@ public sealed class HostOverlay : IOverlay
         if (font == null) return;
         var b = t.Bounds;
         var pad = 24 * u;
-        var w = Math.Min(b.Width, font.MeasureString(t.Text).X + 2 * pad);
+        var w = Math.Min(b.Width, font.MeasureString(HostStrings.Show(t.Text)).X + 2 * pad);
         var rect = new UiRect(b.X + (b.Width - w) / 2, b.Y, w, b.Height);
         // Fades out over its last quarter second.
         var alpha = (float)Math.Clamp(t.RemainingSeconds / 0.25, 0, 1);
@@ -175,7 +184,7 @@ public sealed class HostOverlay : IOverlay
     {
         var font = c.Text.Font(size, bold);
         if (font == null) return;
-        var lines = TextLayout.Wrap(text, r.Width, s => font.MeasureString(s).X);
+        var lines = TextLayout.Wrap(HostStrings.Show(text), r.Width, s => font.MeasureString(s).X);
         var y = r.Y + (r.Height - font.LineHeight * lines.Count) / 2f;
         foreach (var line in lines)
         {

@@ -25,6 +25,13 @@ public interface IOverlay
 }
 
 /// <summary>The overlays of the window, bottom to top, and the routing of input through them.</summary>
+/// <summary>An overlay that scrolls with the mouse wheel (its text, when it has one on top).</summary>
+public interface IWheelTarget
+{
+    /// <summary>Notches turned (positive away from the player, as MonoGame counts); true when taken.</summary>
+    bool OnWheel(float notches);
+}
+
 public sealed class OverlayLayers
 {
     private readonly List<IOverlay> overlays = new();
@@ -46,6 +53,14 @@ public sealed class OverlayLayers
     }
 
     /// <summary>True when an overlay took the event; otherwise it is the game's.</summary>
+    /// <summary>The wheel goes to the topmost visible overlay that scrolls; false when none took it.</summary>
+    public bool RouteWheel(float notches)
+    {
+        for (var i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].IsVisible && overlays[i] is IWheelTarget w && w.OnWheel(notches)) return true;
+        return false;
+    }
+
     public bool RoutePointer(PointerAction action, Vector2 position)
     {
         if (action == PointerAction.Press)

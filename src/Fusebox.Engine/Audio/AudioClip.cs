@@ -8,6 +8,8 @@ public sealed class AudioClip
     public int SampleRate { get; }
     /// <summary>Whether the clip was made to loop (a source's own loop flag decides).</summary>
     public bool LoopHint { get; init; }
+    /// <summary>How far this clip pushes the music down while it sounds (null: not at all).</summary>
+    public MusicDuck? Duck { get; init; }
     /// <summary>Backend data (a sound buffer), filled by the audio output on first use.</summary>
     public object? BackendData { get; set; }
 

@@ -7,6 +7,8 @@ public sealed class AudioSource : Component, IEngineStep
     public float Volume = 1f;
     public bool Loop;
     public bool PlayOnAwake;
+    /// <summary>The mixer bus the voice goes through.</summary>
+    public AudioBus Bus = AudioBus.Effects;
 
     private int voice;
     private float sentVolume;
@@ -33,7 +35,8 @@ public sealed class AudioSource : Component, IEngineStep
         playing = Clip;
         startedAt = now;
         sentVolume = Volume;
-        voice = World.Audio.Play(Clip, Math.Clamp(Volume, 0f, 1f), Loop, now);
+        voice = World.Audio.Play(Clip, Math.Clamp(Volume, 0f, 1f), Loop, now, Bus);
+        if (Volume > 0) World.Ducking.Notice(Clip, now);
     }
 
     public void Stop() => StopVoice();

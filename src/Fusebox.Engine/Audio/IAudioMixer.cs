@@ -3,8 +3,10 @@ namespace Fusebox.Engine.Audio;
 /// <summary>Where sources send their sound: the desktop's output, or a silent recorder.</summary>
 public interface IAudioMixer
 {
-    /// <summary>Starts a voice; never throws when voices run out (the mixer steals one).</summary>
-    int Play(AudioClip clip, float volume, bool looping, double now);
+    /// <summary>Starts a voice on a bus; never throws when voices run out (the mixer steals one).</summary>
+    int Play(AudioClip clip, float volume, bool looping, double now, AudioBus bus = AudioBus.Effects);
     void SetVolume(int voice, float volume, double now);
     void StopVoice(int voice, double now);
+    /// <summary>The gain of a whole bus (0..1), multiplying the volume of every voice on it.</summary>
+    void SetBusGain(AudioBus bus, float gain, double now);
 }

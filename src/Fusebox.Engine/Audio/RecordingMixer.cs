@@ -1,18 +1,21 @@
 namespace Fusebox.Engine.Audio;
 
-/// <summary>Silent mixer that keeps what was played, when and how loud (headless runs and tests).</summary>
+/// <summary>Silent mixer that keeps what was played, when and how loud (headless runs and tests);
+/// <see cref="Mixdown"/> renders it to samples.</summary>
 public sealed class RecordingMixer : IAudioMixer
 {
     private readonly List<AudioEvent> events = new();
     private readonly Dictionary<int, AudioClip> voices = new();
+    private readonly Dictionary<int, AudioClip> played = new();
     private int next;
     public IReadOnlyList<AudioEvent> Events => events;
 
-    public int Play(AudioClip clip, float volume, bool looping, double now)
+    public int Play(AudioClip clip, float volume, bool looping, double now, AudioBus bus = AudioBus.Effects)
     {
         var v = ++next;
         voices[v] = clip;
-        events.Add(new AudioEvent(now, "play", clip.Name, volume, looping, v));
+        played[v] = clip;
+        events.Add(new AudioEvent(now, "play", clip.Name, volume, looping, v, bus));
         return v;
     }
 
@@ -25,6 +28,12 @@ public sealed class RecordingMixer : IAudioMixer
     {
         if (voices.Remove(voice, out var c)) events.Add(new AudioEvent(now, "stop", c.Name, 0, false, voice));
     }
+
+    public void SetBusGain(AudioBus bus, float gain, double now) =>
+        events.Add(new AudioEvent(now, "bus", bus.ToString(), gain, false, 0, bus));
+
+    /// <summary>The clip a voice played (voices stay known after they stop).</summary>
+    public AudioClip? ClipOf(int voice) => played.GetValueOrDefault(voice);
 
     public IEnumerable<AudioEvent> Plays(string clip) => events.Where(e => e.Action == "play" && e.Clip == clip);
 }

@@ -149,7 +149,8 @@ public sealed class Resources
         {
             var text = File.ReadAllText(k.File);
             var samples = Audio.Synth.Synthesizer.Render(text);
-            return new AudioClip(name, samples, 44100) { LoopHint = Audio.Synth.Synthesizer.ReadInfo(text).Loop };
+            var info = Audio.Synth.Synthesizer.ReadInfo(text);
+            return new AudioClip(name, samples, 44100) { LoopHint = info.Loop, Duck = info.Duck };
         });
     }
 

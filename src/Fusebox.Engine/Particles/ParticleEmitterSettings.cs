@@ -89,6 +89,9 @@ public sealed class ParticleEmitterSettings
     /// (0..1) and sliding to a stop at FloorFriction per second.</summary>
     public bool Floor;
     public float FloorY;
+    /// <summary>Depth of the ground band: each particle rests at its own height between FloorY and
+    /// FloorY − FloorDepth (0 = one line).</summary>
+    public float FloorDepth;
     public float FloorBounce = 0.2f;
     public float FloorFriction = 6f;
 
@@ -123,6 +126,7 @@ public sealed class ParticleEmitterSettings
         if (s.MaxParticles < 0) problems.Add($"{path}MaxParticles must not be negative (is {s.MaxParticles})");
         if (s.RateOverTime < 0) problems.Add($"{path}RateOverTime must not be negative (is {s.RateOverTime})");
         if (s.Drag < 0) problems.Add($"{path}Drag must not be negative (is {s.Drag})");
+        if (s.FloorDepth < 0) problems.Add($"{path}FloorDepth must not be negative (is {s.FloorDepth})");
         if (s.StartLifetime == null || !(s.StartLifetime.Min > 0) || s.StartLifetime.Max < s.StartLifetime.Min)
             problems.Add($"{path}StartLifetime must be above 0 with Max ≥ Min");
         CheckRange(s.StartSpeed, path + "StartSpeed", problems);

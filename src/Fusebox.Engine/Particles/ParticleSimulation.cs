@@ -307,10 +307,14 @@ public sealed class ParticleSimulation
     /// <summary>Particles that fall through the floor line come to rest on it (debris on the ground).</summary>
     private void ApplyFloor(int n, float dt)
     {
-        var floor = s.FloorY;
+        var top = s.FloorY;
+        var depth = Math.Max(0f, s.FloorDepth);
         var slide = MathF.Exp(-s.FloorFriction * dt);
         for (var i = 0; i < n; i++)
         {
+            // Each particle lands at its own depth in the band below FloorY (drawn from its seed, so a
+            // particle keeps its spot): debris lies scattered over the ground, not along one line.
+            var floor = depth > 0 ? top - depth * (((seed[i] * 2654435761u) >> 16) * (1f / 65536f)) : top;
             if (py[i] > floor) continue;
             py[i] = floor;
             if (vy[i] < 0) vy[i] = -vy[i] * s.FloorBounce;

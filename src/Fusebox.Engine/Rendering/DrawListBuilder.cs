@@ -7,6 +7,9 @@ namespace Fusebox.Engine.Rendering;
 /// <summary>
 /// The frame's draw list, in painter's order: background canvases (by sort order), then the world
 /// (sprites and particle effects by sorting order, then creation order), then overlay canvases.
+/// An object holding a script whose Start has not run yet is left out with everything below it: such a
+/// script has not yet set up what it shows (a list's check marks, which panel is open), so drawing it
+/// would show a state nobody meant. It appears on the frame after its Start, which runs where it always does.
 /// </summary>
 public static class DrawListBuilder
 {
@@ -17,9 +20,16 @@ public static class DrawListBuilder
         var canvases = new List<Canvas>();
         var worldItems = new List<(int order, int seq, DrawItem item)>();
         var seq = 0;
+        HashSet<GameObject>? waiting = null;
         foreach (var o in world.AllObjects())
         {
             if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is Script && !c.started && c.IsActiveAndEnabled) (waiting ??= new()).Add(o);
+        }
+        foreach (var o in world.AllObjects())
+        {
+            if (!o.ActiveInHierarchy || (waiting != null && IsWaiting(o, waiting))) continue;
             foreach (var c in o.Components)
             {
                 if (!c.IsActiveAndEnabled) continue;
@@ -45,9 +55,17 @@ public static class DrawListBuilder
             }
         }
         var ordered = canvases.OrderBy(c => c.Layer).ThenBy(c => c.SortOrder).ToList();
-        foreach (var c in ordered.Where(c => c.Layer == CanvasLayer.Background)) AddCanvas(c, w, h, output);
+        foreach (var c in ordered.Where(c => c.Layer == CanvasLayer.Background)) AddCanvas(c, w, h, output, waiting);
         foreach (var (_, _, item) in worldItems.OrderBy(x => x.order).ThenBy(x => x.seq)) output.Add(item);
-        foreach (var c in ordered.Where(c => c.Layer == CanvasLayer.Overlay)) AddCanvas(c, w, h, output);
+        foreach (var c in ordered.Where(c => c.Layer == CanvasLayer.Overlay)) AddCanvas(c, w, h, output, waiting);
+    }
+
+    /// <summary>Whether the object or one of its ancestors holds a script that has not started.</summary>
+    public static bool IsWaiting(GameObject o, HashSet<GameObject> waiting)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (waiting.Contains(p)) return true;
+        return false;
     }
 
     private static DrawItem SpriteItem(SpriteRenderer sr)
@@ -69,15 +87,15 @@ public static class DrawListBuilder
         };
     }
 
-    private static void AddCanvas(Canvas canvas, int w, int h, List<DrawItem> output)
+    private static void AddCanvas(Canvas canvas, int w, int h, List<DrawItem> output, HashSet<GameObject>? waiting)
     {
         var factor = UiLayout.ScaleFactor(canvas, w, h);
-        Walk(canvas.GameObject, null, w, h, factor, output);
+        Walk(canvas.GameObject, null, w, h, factor, output, waiting);
     }
 
-    private static void Walk(GameObject o, UiRect? clip, int w, int h, float factor, List<DrawItem> output)
+    private static void Walk(GameObject o, UiRect? clip, int w, int h, float factor, List<DrawItem> output, HashSet<GameObject>? waiting)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy || (waiting != null && waiting.Contains(o))) return;
         var rt = o.GetComponent<RectTransform>();
         UiRect rect = rt != null ? UiLayout.ScreenRect(rt, w, h) : new UiRect(0, 0, w, h);
         foreach (var c in o.Components)
@@ -90,6 +108,6 @@ public static class DrawListBuilder
                 output.Add(new DrawItem { Kind = DrawKind.Text, Space = DrawSpace.Screen, Source = c, Color = t.Color, Rect = rect, Clip = clip, Scale = factor });
         }
         if (o.GetComponent<IClipsChildren>() != null && rt != null) clip = clip is { } cl ? cl.Intersect(rect) : rect;
-        foreach (var child in o.Transform.Children) Walk(child.GameObject, clip, w, h, factor, output);
+        foreach (var child in o.Transform.Children) Walk(child.GameObject, clip, w, h, factor, output, waiting);
     }
 }

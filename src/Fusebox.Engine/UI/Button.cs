@@ -9,14 +9,30 @@ namespace Fusebox.Engine.UI;
 /// makes it the selected element, then runs the content-bound calls in order, then the listeners
 /// added by scripts.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IEngineStep
 {
     public bool Interactable = true;
     public Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>A button whose click leads away (to another scene) keeps looking pressed after the
+    /// click, so the player sees it took while what comes next loads.</summary>
+    public bool HoldPressedOnClick;
     public List<ButtonCall> OnClick = new();
 
     [Content.Runtime] private readonly List<Action> listeners = new();
     [Content.Runtime] private Color? restColor;
+    // A press and its release inside one frame would never be drawn pressed: the tint then lasts
+    // until the frame after the release.
+    [Content.Runtime] private long pressedFrame = -1;
+    [Content.Runtime] private bool releaseLater;
+
+    public EngineStepPhase Phase => EngineStepPhase.Animation;
+
+    void IEngineStep.EngineStep(float dt)
+    {
+        if (!releaseLater || World.Time.Frame == pressedFrame) return;
+        releaseLater = false;
+        Restore();
+    }
 
     public void AddListener(Action listener) => listeners.Add(listener);
     public void RemoveAllListeners() => listeners.Clear();
@@ -30,12 +46,19 @@ public sealed class Button : Component
         {
             restColor ??= image.Color;
             image.Color = restColor.Value * PressedTint;
+            pressedFrame = World.Time.Frame;
+            releaseLater = false;
         }
-        else if (restColor is { } c)
-        {
-            image.Color = c;
-            restColor = null;
-        }
+        else if (World.Time.Frame == pressedFrame) releaseLater = true;
+        else Restore();
+    }
+
+    private void Restore()
+    {
+        var image = GetComponent<Image>();
+        if (image == null || restColor is not { } c) return;
+        image.Color = c;
+        restColor = null;
     }
 
     /// <summary>Runs the click as a release inside would.</summary>
@@ -43,6 +66,11 @@ public sealed class Button : Component
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         World.Ui.CurrentSelected = GameObject;
+        if (HoldPressedOnClick)
+        {
+            ShowPressed(true);
+            pressedFrame = long.MaxValue; // no later frame releases it
+        }
         foreach (var call in OnClick.ToArray()) Invoke(call);
         foreach (var l in listeners.ToArray())
         {

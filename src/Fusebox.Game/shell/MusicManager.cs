@@ -27,6 +27,7 @@ public sealed class MusicManager : Script
         World.DontDestroyOnLoad(GameObject);
         audioSource = GameObject.AddComponent<AudioSource>();
         audioSource.Loop = true;
+        audioSource.Bus = AudioBus.Music;
         audioSource.PlayOnAwake = true;
         audioSource.Volume = 0.8f;
         audioSource.Clip = gameMusic;

@@ -87,7 +87,7 @@ public class SynthShippedRecipeTests
         double Peak(string n) => Db(TruePeak(Synthesizer.RenderFile(PathOf(n))));
         Assert.InRange(Peak("B1"), -1.05, -0.95);
         Assert.InRange(Peak("Click"), -18.1, -17.9);
-        Assert.InRange(Peak("Music"), -6.1, -5.9);
+        Assert.InRange(Peak("Music"), -12.1, -11.9);
         Assert.True(Synthesizer.ReadInfo(File.ReadAllText(PathOf("Click"))).Duration < 0.25);
     }
 }

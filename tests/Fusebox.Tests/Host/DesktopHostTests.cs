@@ -192,8 +192,9 @@ public class DesktopHostTests
     [Fact]
     public void The_privacy_policy_is_shown_in_a_window_and_answered_as_text()
     {
+        Fusebox.Desktop.Host.HostStrings.Language = "zh";
         var (run, host, _) = Start();
-        var policy = File.ReadAllText(Path.Combine(RepoContent(), "host", "privacy.txt"));
+        var policy = File.ReadAllText(Path.Combine(RepoContent(), "host", "privacy.zh.txt"));
         Assert.Contains("隐私政策", policy);
 
         ClientIdeSystem.Control(run.World, ClientIde.Yscl);

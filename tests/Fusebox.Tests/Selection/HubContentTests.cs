@@ -104,8 +104,12 @@ public class HubContentTests
             var canvas = hub.List(list);
             canvas.SetActive(true);
             hub.Frames(1);
-            foreach (var name in new[] { "CloseButton", "PrevPage", "NextPage" }) Reachable(hub.Under(list, name));
             var carousel = hub.Carousel(list);
+            Reachable(hub.Under(list, "CloseButton"));
+            // A list of one page shows no pager at all.
+            foreach (var name in new[] { "PrevPage", "NextPage" })
+                if (carousel.PageCount > 1) Reachable(hub.Under(list, name));
+                else Assert.False(hub.Under(list, name).ActiveInHierarchy, $"{list} has one page but shows {name}");
             var page = carousel.MyList[carousel.CurrentPage];
             foreach (var tile in list is "BombCanvas" or "GunCanvas" ? new List<GameObject> { page } : page.Transform.Children.Select(c => c.GameObject).ToList())
                 if (tile.Transform.Children.All(c => !c.GameObject.Name.StartsWith("AD")) || !tile.Transform.Children[^1].GameObject.ActiveSelf)

@@ -166,6 +166,7 @@ internal sealed class Recipe
     public double Duration;
     public bool Loop;
     public int Seed;
+    public MusicDuck? Duck;
     public List<Layer> Layers = [];
     public Master Master = new();
 
@@ -179,6 +180,11 @@ internal sealed class Recipe
             Seed = root.Int("seed", 0),
         };
         root.String("name"); // free text for humans
+        if (root.Map("duck") is { } d)
+        {
+            r.Duck = new MusicDuck(d.RequiredNumber("depth", -60, 0), d.Number("hold", 0.2, 0, 30), d.Number("release", 1, 0.01, 30));
+            d.CheckUnused();
+        }
         var layers = root.MapList("layers");
         if (layers.Count == 0) throw root.Error("layers", "needs at least one layer");
         r.Layers = layers.Select(Layer.Parse).ToList();

@@ -36,7 +36,7 @@ public static class Synthesizer
     {
         ArgumentNullException.ThrowIfNull(recipeYaml);
         var r = Recipe.Parse(recipeYaml);
-        return new SoundInfo(r.Loop, r.Duration, r.Seed);
+        return new SoundInfo(r.Loop, r.Duration, r.Seed, r.Duck);
     }
 
     private static void CheckRate(int sampleRate)
