@@ -56,6 +56,7 @@ public static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
             window.Run();
+            session.Finish();
             return session.ExitCode ?? GameSession.ExitOk;
         }
         finally

@@ -100,6 +100,8 @@ public sealed class SceneManager
         }
         if (pendingSwitch is not { } next) return;
         pendingSwitch = null;
+        // What the old scene saved is on disk before the new one starts.
+        world.Store.Flush();
         // A single-scene load: every object of the old scenes goes, except the survivors.
         foreach (var scene in loaded)
             foreach (var root in scene.rootList.ToArray())

@@ -46,16 +46,9 @@ public sealed class GameSession
     {
         binding ??= GameBinding.Fusebox();
         exitCode = ExitBadCommandLine;
-        try
-        {
-            Directory.CreateDirectory(settings.DataDirectory);
-        }
-        catch (Exception ex)
-        {
-            stderr.WriteLine($"fusebox: cannot use the data folder {settings.DataDirectory}: {ex.Message}");
-            return null;
-        }
-        log ??= new Log();
+        // A data folder that cannot be made or written is no reason not to play: the store says so once
+        // and keeps the run's changes in memory.
+        log ??= new Log { Errors = stderr };
         if (settings.LogFile != null)
         {
             try { log.AddFile(settings.LogFile); }
@@ -170,6 +163,9 @@ public sealed class GameSession
 
     /// <summary>The window was closed.</summary>
     public void Close() => ExitCode ??= ExitOk;
+
+    /// <summary>The run is over: every saved change reaches the disk before the process ends.</summary>
+    public void Finish() => World.Store.Flush();
 
     private void Stopped(Exception ex, string what)
     {

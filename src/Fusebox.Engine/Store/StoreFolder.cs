@@ -1,0 +1,78 @@
+namespace Fusebox.Engine.Store;
+
+/// <summary>
+/// This process's hold on a data folder: the OS lock, taken once per folder and kept for the life of
+/// the process (stores made again on the same folder, as after a restart in tests, share it), and the
+/// store that writes there last, so a new one reads only after the old one's writes are done.
+/// </summary>
+internal sealed class StoreFolder
+{
+    private static readonly Dictionary<string, StoreFolder> Owned = new(StringComparer.Ordinal);
+    private static readonly object RegistryGate = new();
+
+    public StoreMode Mode { get; private init; }
+    /// <summary>Why this is not the owner: the text of the one warning.</summary>
+    public string? Why { get; private init; }
+    // Held open for the life of the process: closing it would drop the lock.
+    private FileStream? LockFile { get; init; }
+    private KeyValueStore? last;
+
+    static StoreFolder()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+    }
+
+    public static StoreFolder Acquire(string directory, KeyValueStore store)
+    {
+        var key = Path.GetFullPath(directory);
+        lock (RegistryGate)
+        {
+            if (Owned.TryGetValue(key, out var held))
+            {
+                held.last?.Flush();
+                held.last = store;
+                return held;
+            }
+            var folder = Take(directory);
+            if (folder.Mode == StoreMode.Owner)
+            {
+                folder.last = store;
+                Owned[key] = folder;
+            }
+            return folder;
+        }
+    }
+
+    public static void FlushAll()
+    {
+        KeyValueStore?[] stores;
+        lock (RegistryGate) stores = Owned.Values.Select(f => f.last).ToArray();
+        foreach (var s in stores) s?.Flush();
+    }
+
+    private static StoreFolder Take(string directory)
+    {
+        FileStream? file = null;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            file = new FileStream(Path.Combine(directory, KeyValueStore.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            if (Posix.TryLock(file)) return new StoreFolder { Mode = StoreMode.Owner, LockFile = file };
+            file.Dispose();
+            return new StoreFolder
+            {
+                Mode = StoreMode.ReadOnly,
+                Why = $"another running instance of the game uses the data folder {directory}; this one only reads it, and its changes are not saved",
+            };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            file?.Dispose();
+            return new StoreFolder
+            {
+                Mode = StoreMode.InMemory,
+                Why = $"the data folder {directory} cannot be written ({ex.Message}); this run keeps its changes in memory and saves nothing",
+            };
+        }
+    }
+}
