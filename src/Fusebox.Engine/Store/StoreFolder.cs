@@ -50,20 +50,32 @@ internal sealed class StoreFolder
         foreach (var s in stores) s?.Flush();
     }
 
+    // How .NET reports a file another process has locked: on Windows, and on Linux (EWOULDBLOCK).
+    private const int SharingViolation = unchecked((int)0x80070020), WouldBlock = 11;
+
+    private static StoreFolder InUse(string directory) => new()
+    {
+        Mode = StoreMode.ReadOnly,
+        Why = $"another running instance of the game uses the data folder {directory}; this one only reads it, and its changes are not saved",
+    };
+
     private static StoreFolder Take(string directory)
     {
         FileStream? file = null;
         try
         {
             Directory.CreateDirectory(directory);
-            file = new FileStream(Path.Combine(directory, KeyValueStore.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            try
+            {
+                file = new FileStream(Path.Combine(directory, KeyValueStore.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            }
+            catch (IOException ex) when (ex.HResult is SharingViolation or WouldBlock)
+            {
+                return InUse(directory); // .NET's own shared lock met the owner's exclusive one
+            }
             if (Posix.TryLock(file)) return new StoreFolder { Mode = StoreMode.Owner, LockFile = file };
             file.Dispose();
-            return new StoreFolder
-            {
-                Mode = StoreMode.ReadOnly,
-                Why = $"another running instance of the game uses the data folder {directory}; this one only reads it, and its changes are not saved",
-            };
+            return InUse(directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
