@@ -31,8 +31,20 @@ public sealed class SceneManager
         ActiveScene = new Scene("Empty", -1);
         loaded.Add(ActiveScene);
         var table = System.IO.Path.Combine(contentRoot, "scenes", "build.yaml");
-        if (File.Exists(table)) buildTable.AddRange(Content.ContentLoader.ReadBuildTable(table));
+        if (!File.Exists(table)) return;
+        try
+        {
+            buildTable.AddRange(Content.ContentLoader.ReadBuildTable(table));
+        }
+        catch (Content.ContentException ex)
+        {
+            BuildTableError = ex.Message;
+            world.Log.Error(ex.Message);
+        }
     }
+
+    /// <summary>Why the build table could not be read (its file and line), or null.</summary>
+    public string? BuildTableError { get; }
 
     public int SceneCount => buildTable.Count;
 
@@ -54,7 +66,13 @@ public sealed class SceneManager
     {
         var idx = buildTable.FindIndex(p => System.IO.Path.GetFileNameWithoutExtension(p) == name);
         if (idx >= 0) { LoadScene(idx); return; }
-        var path = System.IO.Path.Combine(contentRoot, "scenes", name + ".yaml");
+        var scenes = System.IO.Path.Combine(contentRoot, "scenes");
+        if (!Content.ContentPaths.StaysInside(scenes, name + ".yaml"))
+        {
+            world.Log.Error($"no scene named \"{name}\": scene names stay inside {scenes}");
+            return;
+        }
+        var path = System.IO.Path.Combine(scenes, name + ".yaml");
         if (!File.Exists(path)) { world.Log.Error($"no scene named \"{name}\""); return; }
         pendingSwitch = (-1, path);
     }

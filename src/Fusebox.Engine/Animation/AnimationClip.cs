@@ -33,11 +33,8 @@ public sealed class AnimationClip
     /// <summary>Parses a clip; sprite keys are loaded through the resolver (null: sprites not allowed).</summary>
     public static AnimationClip Parse(string name, string yaml, string file, Func<string, Sprite?>? sprites)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlDotNet.Core.YamlException ex) { throw new Content.ContentException(file, ex.Start.Line, ex.Message); }
         var clip = new AnimationClip(name);
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+        if (Content.SafeYaml.Load(yaml, file) is not YamlMappingNode root)
             throw new Content.ContentException(file, 1, "an animation clip is a mapping");
         Content.ContentException Err(YamlNode n, string m) => new(file, n.Start.Line, m);
         float Num(YamlNode n) => n is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw Err(n, "expected a number");
