@@ -50,6 +50,20 @@ public static class StoreFile
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    /// <summary>
+    /// What a start would read from a data folder, without taking it over or changing anything: the
+    /// file, else its last good copy; the note says why the file was not used (null when it was).
+    /// </summary>
+    public static (IReadOnlyDictionary<string, int> Ints, IReadOnlyDictionary<string, string> Texts, string? Note) Peek(string directory)
+    {
+        var main = ReadFile(Path.Combine(directory, KeyValueStore.FileName));
+        if (main.Good) return (main.Ints, main.Texts, null);
+        var backup = ReadFile(Path.Combine(directory, KeyValueStore.BackupName));
+        var why = main.Missing ? "missing" : "damaged: " + main.Damage;
+        if (backup.Good) return (backup.Ints, backup.Texts, $"{KeyValueStore.FileName} {why}; {KeyValueStore.BackupName} used");
+        return (new Dictionary<string, int>(), new Dictionary<string, string>(), $"{KeyValueStore.FileName} {why}; no good copy");
+    }
+
     /// <summary>Reads a file's bytes: a regular file under the size cap, never blocking.</summary>
     internal static StoreRead ReadFile(string path)
     {
