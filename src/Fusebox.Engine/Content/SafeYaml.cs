@@ -59,8 +59,20 @@ public static class SafeYaml
         }
         catch (YamlException ex)
         {
-            throw new ContentException(file, ex.Start.Line, ex.Message);
+            throw new ContentException(file, ex.Message.Contains(" tab ", StringComparison.Ordinal) ? FirstTabIndent(text, ex.Start.Line) : ex.Start.Line, ex.Message);
         }
+    }
+
+    // The parser reports a tab indent at the start of the mapping; the line with the tab says more.
+    private static long FirstTabIndent(string text, long fallback)
+    {
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var indent = lines[i].Length - lines[i].TrimStart(' ', '\t').Length;
+            if (lines[i].AsSpan(0, indent).Contains('\t')) return i + 1;
+        }
+        return fallback;
     }
 
     /// <summary>A mapping key's text; a list or mapping used as a key is an error at its line.</summary>

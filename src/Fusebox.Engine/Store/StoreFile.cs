@@ -95,6 +95,7 @@ public static class StoreFile
     internal static StoreRead Parse(ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return new StoreRead { Damage = "it is not valid UTF-8 text" };
         var result = new StoreRead();
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 16 });
         try

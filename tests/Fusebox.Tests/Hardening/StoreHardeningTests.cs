@@ -89,7 +89,7 @@ public class StoreHardeningTests
         File.WriteAllBytes(store.FilePath, new byte[] { 0x7B, 0xFF, 0xFE });
         var (next, lines) = Open(dir);
         Assert.Equal((1, 0), (next.GetInt("AD1"), next.GetInt("AD2")));
-        Assert.Contains("invalid", Assert.Single(lines), StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("not valid UTF-8", Assert.Single(lines));
     }
 
     [Fact]
@@ -255,7 +255,7 @@ public class StoreHardeningTests
             second.SetInt("intruder", 1);
             second.Flush();
             Assert.Equal(-1, second.GetInt("n"));
-            Assert.DoesNotContain("intruder", File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
+            Assert.False(StoreFile.Peek(dir).Ints.ContainsKey("intruder")); // as a start would read it, mid-save or not
         }
         finally
         {
