@@ -52,7 +52,7 @@ public sealed class Log
             if (ToConsole && !consoleFailed)
             {
                 try { Console.WriteLine(ForConsole(line)); }
-                catch (IOException ex)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
                     consoleFailed = true;
                     Complain($"the console cannot be written ({ex.Message}); the log goes on without it");
@@ -83,7 +83,7 @@ public sealed class Log
     private void Complain(string what)
     {
         try { Errors.WriteLine("fusebox: [warn] " + what); }
-        catch (IOException) { } // nowhere left to say it
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { } // nowhere left to say it
     }
 
     public void Line(object? value) => Line(Format(value));

@@ -14,10 +14,11 @@ public static class TextLayout
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
     {
         var lines = new List<string>();
-        var charWidths = new Dictionary<string, float>(StringComparer.Ordinal);
-        float CharWidth(string unit)
+        var charWidths = new Dictionary<int, float>();
+        float CharWidth(string s, int at, int n)
         {
-            if (!charWidths.TryGetValue(unit, out var w)) charWidths[unit] = w = measure(unit);
+            var key = n == 1 ? s[at] : char.ConvertToUtf32(s[at], s[at + 1]);
+            if (!charWidths.TryGetValue(key, out var w)) charWidths[key] = w = measure(s.Substring(at, n));
             return w;
         }
         var line = new StringBuilder();
@@ -53,11 +54,10 @@ public static class TextLayout
                     // Too wide on its own: broken between characters (a surrogate pair stays whole).
                     for (var i = 0; i < word.Length; i++)
                     {
-                        var n = char.IsHighSurrogate(word[i]) && i + 1 < word.Length ? 2 : 1;
-                        var unit = word.Substring(i, n);
-                        var w = CharWidth(unit);
+                        var n = char.IsHighSurrogate(word[i]) && i + 1 < word.Length && char.IsLowSurrogate(word[i + 1]) ? 2 : 1;
+                        var w = CharWidth(word, i, n);
                         if (line.Length > 0 && lineWidth + w > maxWidth) Emit();
-                        line.Append(unit);
+                        line.Append(word, i, n);
                         lineWidth += w;
                         i += n - 1;
                     }

@@ -173,7 +173,7 @@ public sealed class GameSession
     private void TryStderr(string line)
     {
         try { stderr.WriteLine(line); }
-        catch (IOException) { } // the log has the line
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { } // the log has the line
     }
 
     private void Stopped(Exception ex, string what)
