@@ -21,7 +21,13 @@ public sealed class PointerInput
     private int framesSinceTouch = int.MaxValue;
     private bool touchBroken;
 
-    public PointerInput(OverlayStack overlays) { this.overlays = overlays; }
+    private readonly bool events;
+
+    public PointerInput(OverlayStack overlays)
+    {
+        this.overlays = overlays;
+        events = SdlMouseEvents.Install();
+    }
 
     public void Poll(World world, bool windowActive, int width, int height)
     {
@@ -30,6 +36,7 @@ public sealed class PointerInput
 
         var m = Mouse.GetState();
         var p = new Vector2(m.X, m.Y);
+        if (events) { FromEvents(world, windowActive, width, height, p); return; }
         var down = m.LeftButton == ButtonState.Pressed;
         var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
         if (!mouseHeld)
@@ -47,6 +54,34 @@ public sealed class PointerInput
         }
         else if (p != last) Send(world, PointerAction.Move, p);
         last = p;
+    }
+
+    // Every press and release the window got, in order, at most one a frame (so a script that looks at
+    // the button each frame sees a click shorter than a frame too); moves in between from the poll.
+    private void FromEvents(World world, bool windowActive, int width, int height, Vector2 polled)
+    {
+        while (SdlMouseEvents.TryTake(out var change))
+        {
+            var at = new Vector2(change.X, change.Y);
+            var inside = change.X >= 0 && change.Y >= 0 && change.X < width && change.Y < height;
+            if (change.Down && !mouseHeld && windowActive && inside)
+            {
+                mouseHeld = true;
+                Send(world, PointerAction.Press, at);
+                last = at;
+                return;
+            }
+            if (!change.Down && mouseHeld)
+            {
+                if (at != last) Send(world, PointerAction.Move, at);
+                mouseHeld = false;
+                Send(world, PointerAction.Release, at);
+                last = at;
+                return;
+            }
+        }
+        if (mouseHeld && polled != last) Send(world, PointerAction.Move, polled);
+        last = polled;
     }
 
     private bool PollTouch(World world)
