@@ -21,12 +21,19 @@ public sealed class PointerInput
     private int framesSinceTouch = int.MaxValue;
     private bool touchBroken;
 
-    private readonly bool events;
+    /// <summary>Takes the oldest button change the window system reported, if any.</summary>
+    public delegate bool TakeChange(out (bool Down, int X, int Y) change);
 
-    public PointerInput(OverlayStack overlays)
+    private readonly TakeChange? changes;
+    private bool Events => changes != null;
+
+    public PointerInput(OverlayStack overlays) : this(overlays, SdlMouseEvents.Install() ? SdlMouseEvents.TryTake : null) { }
+
+    /// <param name="changes">The window's button changes; null to poll the button's state.</param>
+    public PointerInput(OverlayStack overlays, TakeChange? changes)
     {
         this.overlays = overlays;
-        events = SdlMouseEvents.Install();
+        this.changes = changes;
     }
 
     public void Poll(World world, bool windowActive, int width, int height)
@@ -36,7 +43,7 @@ public sealed class PointerInput
 
         var m = Mouse.GetState();
         var p = new Vector2(m.X, m.Y);
-        if (events) { FromEvents(world, windowActive, width, height, p); return; }
+        if (Events) { FromEvents(world, windowActive, width, height, p); return; }
         var down = m.LeftButton == ButtonState.Pressed;
         var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
         if (!mouseHeld)
@@ -58,9 +65,9 @@ public sealed class PointerInput
 
     // Every press and release the window got, in order, at most one a frame (so a script that looks at
     // the button each frame sees a click shorter than a frame too); moves in between from the poll.
-    private void FromEvents(World world, bool windowActive, int width, int height, Vector2 polled)
+    public void FromEvents(World world, bool windowActive, int width, int height, Vector2 polled)
     {
-        while (SdlMouseEvents.TryTake(out var change))
+        while (changes!(out var change))
         {
             var at = new Vector2(change.X, change.Y);
             var inside = change.X >= 0 && change.Y >= 0 && change.X < width && change.Y < height;
