@@ -225,6 +225,21 @@ public class StoreHardeningTests
     }
 
     [Fact]
+    public void A_scene_change_puts_every_change_before_it_on_disk()
+    {
+        var dir = TempDir();
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "build.yaml"), "scenes: [a.yaml]\n");
+        File.WriteAllText(Path.Combine(content, "scenes", "a.yaml"), "objects: [{name: A}]\n");
+        var data = Path.Combine(dir, "data");
+        var world = new World(new WorldOptions { ContentRoot = content, DataDirectory = data, Log = new Log { ToConsole = false } });
+        for (var i = 1; i <= 500; i++) world.Store.SetInt("AD1", i);
+        world.Scenes.LoadImmediately(0);
+        Assert.Equal(500, StoreFile.Peek(data).Ints["AD1"]);
+    }
+
+    [Fact]
     public void Stale_temp_files_of_dead_writers_are_removed_at_start()
     {
         var dir = TempDir();
