@@ -1,9 +1,10 @@
 namespace Fusebox.Engine.Store;
 
 /// <summary>
-/// This process's hold on a data folder: the OS lock, taken once per folder and kept for the life of
-/// the process (stores made again on the same folder, as after a restart in tests, share it), and the
-/// store that writes there last, so a new one reads only after the old one's writes are done.
+/// This process's hold on a data folder: the OS lock, taken once per folder and kept while a store of
+/// the folder lives (stores made again on the same folder, as after a restart in tests, share it), and
+/// the store that writes there last, so a new one reads only after the old one's writes are done. A
+/// folder whose stores are all gone lets its lock go, so many short-lived worlds hold no files open.
 /// </summary>
 internal sealed class StoreFolder
 {
@@ -13,9 +14,12 @@ internal sealed class StoreFolder
     public StoreMode Mode { get; private init; }
     /// <summary>Why this is not the owner: the text of the one warning.</summary>
     public string? Why { get; private init; }
-    // Held open for the life of the process: closing it would drop the lock.
+    // Held open while the folder is in use: closing it drops the lock.
     private FileStream? LockFile { get; init; }
-    private KeyValueStore? last;
+    // A running write holds its store, so a store that is gone has nothing left to write.
+    private WeakReference<KeyValueStore>? last;
+
+    private KeyValueStore? Last => last != null && last.TryGetTarget(out var s) ? s : null;
 
     static StoreFolder()
     {
@@ -29,24 +33,29 @@ internal sealed class StoreFolder
         {
             if (Owned.TryGetValue(key, out var held))
             {
-                held.last?.Flush();
-                held.last = store;
+                held.Last?.Flush();
+                held.last = new WeakReference<KeyValueStore>(store);
                 return held;
             }
-            var folder = Take(directory);
-            if (folder.Mode == StoreMode.Owner)
+            foreach (var (gone, folder) in Owned.Where(p => p.Value.Last == null).ToList())
             {
-                folder.last = store;
-                Owned[key] = folder;
+                folder.LockFile?.Dispose();
+                Owned.Remove(gone);
             }
-            return folder;
+            var taken = Take(directory);
+            if (taken.Mode == StoreMode.Owner)
+            {
+                taken.last = new WeakReference<KeyValueStore>(store);
+                Owned[key] = taken;
+            }
+            return taken;
         }
     }
 
     public static void FlushAll()
     {
         KeyValueStore?[] stores;
-        lock (RegistryGate) stores = Owned.Values.Select(f => f.last).ToArray();
+        lock (RegistryGate) stores = Owned.Values.Select(f => f.Last).ToArray();
         foreach (var s in stores) s?.Flush();
     }
 
