@@ -63,6 +63,7 @@ public sealed class GameSession
         {
             if (!ScriptFiles.TryRead(settings.ScriptFile, out var source, out var readError))
             {
+                log.Error($"cannot read the script {settings.ScriptFile}: {readError}");
                 stderr.WriteLine($"fusebox: cannot read the script {settings.ScriptFile}: {readError}");
                 return null;
             }

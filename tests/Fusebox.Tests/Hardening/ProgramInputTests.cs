@@ -50,7 +50,9 @@ public class ProgramInputTests
         Assert.Contains(message, stderr);
         Assert.DoesNotContain("denied", stderr);
         Assert.DoesNotContain("   at ", stderr); // no stack trace
-        if (code == GameSession.ExitScriptFailed) Assert.Contains(run.LogLines, l => l == "[error] " + stderr.Trim()["fusebox: ".Length..]);
+        // The same line in the log, where there is one.
+        if (what != "log is a folder" && what != "log is a new folder")
+            Assert.Contains(run.LogLines, l => l == "[error] " + stderr.Trim()["fusebox: ".Length..]);
         Assert.False(Directory.Exists(Path.Combine(run.Folder, "newdir")));
     }
 
