@@ -3,6 +3,7 @@ using Fusebox.Desktop.Options;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Desktop.Session;
 using Fusebox.Engine;
+using Fusebox.Engine.Store;
 using Fusebox.Tests.Desktop;
 using Xunit;
 
@@ -151,5 +152,44 @@ public class ProgramInputTests
             Assert.All(lines, l => Assert.True(Measure(l) <= 300, l));
             Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
         }
+    }
+}
+
+/// <summary>Two running programs on one data folder: the first owns it, the second says so and writes nothing.</summary>
+public class TwoInstancesTests
+{
+    private static Process Start(string dir, string name, string script)
+    {
+        File.WriteAllText(Path.Combine(dir, name + ".txt"), script);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fusebox.dll"));
+        foreach (var a in new[] { "--headless", "--scene", "1", "--data-dir", Path.Combine(dir, "data"), "--log", Path.Combine(dir, name + ".log"), "--script", Path.Combine(dir, name + ".txt") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["FUSEBOX_AUDIO"] = "null";
+        var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    [Fact]
+    public void The_second_instance_runs_read_only_and_the_first_ones_choice_is_kept()
+    {
+        var dir = StoreHardeningTests.TempDir();
+        const string open = "wait 0.3\ntap PlayButton\nwait 0.5\ntap LighterButton\nwait 0.3\n";
+        // The owner plays on (an hour of game time) until the second has run; then it is killed.
+        using var first = Start(dir, "first", open + "tap 3\nwait 3600\nquit\n");
+        var firstLog = Path.Combine(dir, "first.log");
+        for (var i = 0; i < 300 && !(File.Exists(firstLog) && File.ReadAllText(firstLog).Contains("OnLighterSelection")); i++) Thread.Sleep(50);
+        using var second = Start(dir, "second", open + "tap 2\nwait 0.3\nquit\n");
+        Assert.True(second.WaitForExit(60_000) && second.ExitCode == 0, "the second instance did not end cleanly");
+        Assert.False(first.HasExited, "the first instance ended before the second had run");
+        first.Kill();
+        first.WaitForExit();
+
+        var secondLines = File.ReadAllLines(Path.Combine(dir, "second.log"));
+        Assert.Single(secondLines, l => l.StartsWith("[warn] saved data: another running instance", StringComparison.Ordinal));
+        Assert.Contains("OnLighterSelection", secondLines);
+        Assert.Equal(3, StoreFile.Peek(Path.Combine(dir, "data")).Ints["ls"]);
     }
 }
