@@ -124,13 +124,15 @@ public class ProgramInputTests
     }
 
     [Theory]
-    [InlineData(240_000, 50)]
-    [InlineData(1 << 20, 250)]
-    public void Wrapping_is_linear_in_the_length_of_the_text(int length, int milliseconds)
+    [InlineData(240_000)]
+    [InlineData(1 << 20)]
+    public void Wrapping_is_linear_in_the_length_of_the_text(int length)
     {
-        // Measuring costs its length, as a real font's does.
-        static float Measure(string s)
+        // Measuring costs its length, as a real font's does: the characters measured are the work.
+        long measured = 0;
+        float Measure(string s)
         {
+            measured += s.Length;
             var w = 0f;
             foreach (var c in s) w += c == 'i' ? 3 : 7;
             return w;
@@ -139,16 +141,13 @@ public class ProgramInputTests
         var words = string.Concat(Enumerable.Repeat("lorem ipsum dolor ", length / 18));
         foreach (var text in new[] { unbroken, words })
         {
-            // The best of three, so a busy machine running other tests does not decide it.
-            var best = long.MaxValue;
-            List<string> lines = new();
-            for (var round = 0; round < 3; round++)
-            {
-                var clock = Stopwatch.StartNew();
-                lines = TextLayout.Wrap(text, 300, Measure);
-                best = Math.Min(best, clock.ElapsedMilliseconds);
-            }
-            Assert.True(best < milliseconds, $"{text.Length} characters took {best} ms");
+            measured = 0;
+            var clock = Stopwatch.StartNew();
+            var lines = TextLayout.Wrap(text, 300, Measure);
+            clock.Stop();
+            Assert.True(measured <= 4L * text.Length, $"{text.Length} characters needed {measured} measured");
+            // A loose bound for a busy machine; alone, 240k characters take a few milliseconds.
+            Assert.True(clock.ElapsedMilliseconds < 1000, $"{text.Length} characters took {clock.ElapsedMilliseconds} ms");
             Assert.All(lines, l => Assert.True(Measure(l) <= 300, l));
             Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
         }
