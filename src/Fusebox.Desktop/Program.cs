@@ -33,8 +33,16 @@ public static class Program
         var settings = parsed.Settings!;
         if (settings.Headless)
         {
-            var session = GameSession.Start(settings, _ => new RecordingMixer(), null, stderr, out var code);
-            return session == null ? code : HeadlessLoop.Run(session);
+            IAudioMixer? recorder = null;
+            try
+            {
+                var session = GameSession.Start(settings, log => recorder = Tapped(new RecordingMixer(), log), null, stderr, out var code);
+                return session == null ? code : HeadlessLoop.Run(session);
+            }
+            finally
+            {
+                (recorder as IDisposable)?.Dispose();
+            }
         }
         return settings.BenchDrawParticles != null ? RunBench(settings, stdout, stderr) : RunWindow(settings, stderr);
     }
@@ -42,13 +50,13 @@ public static class Program
     private static int RunWindow(DesktopSettings settings, TextWriter stderr)
     {
         NativeEnvironment.ApplyAudioChoice();
-        var screenshots = new ScreenshotQueue();
+        var screenshots = new ScreenshotRequests();
         using var window = new FuseboxWindow(settings, screenshots);
-        DesktopMixer? mixer = null;
+        IAudioMixer? mixer = null;
         try
         {
             var session = GameSession.Start(settings with { Width = window.InitialWidth, Height = window.InitialHeight },
-                log => mixer = new DesktopMixer(log), screenshots, stderr, out var code);
+                log => mixer = Tapped(new DesktopMixer(log), log), screenshots, stderr, out var code);
             if (session == null) return code;
             window.Attach(session);
             // Ctrl+C and kill end the run like closing the window: the window size is saved and
@@ -61,7 +69,7 @@ public static class Program
         }
         finally
         {
-            mixer?.Dispose();
+            (mixer as IDisposable)?.Dispose();
         }
 
         void StopOnSignal(PosixSignalContext context)
@@ -71,9 +79,13 @@ public static class Program
         }
     }
 
+    /// <summary>FUSEBOX_AUDIO=wav:FILE also writes what the mixer plays to FILE.</summary>
+    private static IAudioMixer Tapped(IAudioMixer real, Engine.Log log) =>
+        WavTapMixer.Wrap(real, Environment.GetEnvironmentVariable(WavTapMixer.EnvironmentVariable), log);
+
     private static int RunBench(DesktopSettings settings, TextWriter stdout, TextWriter stderr)
     {
-        var screenshots = new ScreenshotQueue();
+        var screenshots = new ScreenshotRequests();
         using var window = new FuseboxWindow(settings, screenshots, vsync: false);
         var session = DrawBench.CreateSession(settings, window.InitialWidth, window.InitialHeight, stderr);
         window.Attach(session);

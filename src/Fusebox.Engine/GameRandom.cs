@@ -6,6 +6,8 @@ public sealed class GameRandom
     private Random rng;
     public GameRandom(int? seed = null) { rng = seed is int s ? new Random(s) : new Random(); }
     public void Seed(int seed) => rng = new Random(seed);
+    /// <summary>Draws from this source from now on (tests reach the ends of a range with it).</summary>
+    public void Use(Random source) => rng = source;
 
     /// <summary>min ≤ result &lt; max; when max ≤ min, returns min.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);

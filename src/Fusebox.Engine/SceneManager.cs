@@ -61,20 +61,40 @@ public sealed class SceneManager
         pendingSwitch = (buildIndex, PathOf(buildIndex));
     }
 
-    /// <summary>Opens a scene by name: a build scene's file name, or a scene file under content/scenes.</summary>
+    /// <summary>Opens a scene by name: a build scene's file name, a scene file under content/scenes, or
+    /// one of a loaded content bundle's scenes.</summary>
     public void LoadScene(string name)
     {
         var idx = buildTable.FindIndex(p => System.IO.Path.GetFileNameWithoutExtension(p) == name);
         if (idx >= 0) { LoadScene(idx); return; }
-        var scenes = System.IO.Path.Combine(contentRoot, "scenes");
-        if (!Content.ContentPaths.StaysInside(scenes, name + ".yaml"))
+        var path = SceneFileNamed(name);
+        if (path == null)
         {
-            world.Log.Error($"no scene named \"{name}\": scene names stay inside {scenes}");
+            var plain = name.Length > 0 && !name.Contains('/') && !name.Contains('\\') && !name.Contains("..");
+            world.Log.Error(plain ? $"no scene named \"{name}\"" : $"no scene named \"{name}\": scene names stay inside the scenes folders");
             return;
         }
-        var path = System.IO.Path.Combine(scenes, name + ".yaml");
-        if (!File.Exists(path)) { world.Log.Error($"no scene named \"{name}\""); return; }
         pendingSwitch = (-1, path);
+    }
+
+    private readonly List<string> bundleSceneFolders = new();
+
+    /// <summary>Makes the scene files of a folder openable by name (a loaded content bundle); adding a folder twice changes nothing.</summary>
+    public void AddSceneFolder(string folder)
+    {
+        var full = System.IO.Path.GetFullPath(folder);
+        if (!bundleSceneFolders.Contains(full)) bundleSceneFolders.Add(full);
+    }
+
+    private string? SceneFileNamed(string name)
+    {
+        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains("..")) return null;
+        foreach (var dir in bundleSceneFolders.Prepend(System.IO.Path.Combine(contentRoot, "scenes")))
+        {
+            var path = System.IO.Path.Combine(dir, name + ".yaml");
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 
     public SceneLoad? LoadSceneAsync(int buildIndex)

@@ -22,9 +22,10 @@ public sealed partial class World
     public InputState Input { get; }
     public UI.UiSystem Ui { get; }
     public Screen Screen { get; } = new();
+    public AppInfo App { get; } = new();
     public KeyValueStore Store { get; }
     public Resources Resources { get; }
-    public MessageQueue Messages { get; }
+    public MessageRouter Messages { get; }
     public AsyncTimers Timers { get; }
     public IHostActivity? Host { get; set; }
     public Audio.IAudioMixer Audio { get; set; }
@@ -48,7 +49,7 @@ public sealed partial class World
         Store = new KeyValueStore(options.DataDirectory, Log);
         Resources = new Resources(options.ContentRoot, this);
         Scenes = new SceneManager(this, options.ContentRoot);
-        Messages = new MessageQueue(this);
+        Messages = new MessageRouter(this);
         Timers = new AsyncTimers(this);
         Audio = options.Audio ?? new Audio.RecordingMixer();
         Strict = options.Strict;

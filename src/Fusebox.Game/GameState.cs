@@ -12,6 +12,7 @@ public static class GameState
     {
         GlobalValue.ResetToStartValues();
         UiManager.isResult = false;
+        Vatanimdestroy.counter = 0;
         ClientIdeMessage.Instance = null;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 using Fusebox.Game;
+using Fusebox.Game.Shell;
 using Fusebox.TestKit;
 
 namespace Fusebox.Proofs;

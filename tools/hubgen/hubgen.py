@@ -447,6 +447,11 @@ def cover_path(i):
     return f"{where}/{number}/AD{i}"
 
 
+def advert_views():
+    """The host's native advert views (full and icon), put into the scene from their templates."""
+    return obj("Adverts", [{"type": "AdvertCanvases", "views": Flow([{"res": "Host/ADCanvas"}, {"res": "Host/ADCanvasIcon"}])}])
+
+
 def scene():
     return {"objects": [
         obj("Main Camera", tag="MainCamera", components=[{"type": "Camera", "OrthographicSize": 5, "BackgroundColor": "#060914"}]),
@@ -466,6 +471,7 @@ def scene():
         theme_canvas(),
         gun_canvas(),
         loading_canvas(),
+        advert_views(),
     ]}
 
 

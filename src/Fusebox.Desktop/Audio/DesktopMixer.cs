@@ -52,9 +52,9 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         log.Warn($"sound is off: {why}");
     }
 
-    public int Play(AudioClip clip, float volume, bool loop, double now)
+    public int Play(AudioClip clip, float volume, bool looping, double now)
     {
-        if (silent != null) return silent.Play(clip, volume, loop, now);
+        if (silent != null) return silent.Play(clip, volume, looping, now);
         try
         {
             var effect = EffectFor(clip);
@@ -66,7 +66,7 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
                 v.Instance.Dispose();
             }
             var inst = effect.CreateInstance();
-            inst.IsLooped = loop;
+            inst.IsLooped = looping;
             inst.Volume = Math.Clamp(volume, 0f, 1f);
             inst.Play();
             v.Instance = inst;
@@ -77,7 +77,7 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         catch (NoAudioHardwareException ex)
         {
             GoSilent(ex);
-            return silent!.Play(clip, volume, loop, now);
+            return silent!.Play(clip, volume, looping, now);
         }
         catch (Exception ex)
         {
@@ -95,9 +95,9 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         catch (Exception ex) { ReportOnce(ex); }
     }
 
-    public void Stop(int voice, double now)
+    public void StopVoice(int voice, double now)
     {
-        if (silent != null) { silent.Stop(voice, now); return; }
+        if (silent != null) { silent.StopVoice(voice, now); return; }
         var i = Find(voice);
         if (i < 0) return;
         try

@@ -13,7 +13,7 @@ public readonly record struct HostCommand(long Frame, string Name, string Parame
 /// receiver object through the engine's message queue, so they arrive on a later frame on the game
 /// thread, never inside the command call. Its visible parts are plain state for the window to draw.
 /// </summary>
-public sealed class DesktopHost : IHostActivity
+public sealed class DesktopHost : IHostActivity, IDisposable
 {
     /// <summary>The commands whose only effect is being recorded, unless an answer.COMMAND setting gives one.</summary>
     public static readonly IReadOnlySet<string> RecordedCommands = new HashSet<string>(StringComparer.Ordinal)
@@ -42,6 +42,11 @@ public sealed class DesktopHost : IHostActivity
     public HostToast Toast { get; }
     public QuitDialog QuitDialog { get; }
     public PrivacyWindow Privacy { get; }
+    public ShareDialog Share { get; }
+    /// <summary>Where a share's text is copied (the window sets it; headless runs have none).</summary>
+    public IClipboard? Clipboard { get; set; }
+    /// <summary>The house adverts, when the settings ask for them.</summary>
+    public HouseAdverts? House { get; }
 
     /// <exception cref="HostSettingsException">A setting is unknown or its value is bad.</exception>
     public DesktopHost(World world, IReadOnlyDictionary<string, string> hostSettings, string dataDir, string contentRoot)
@@ -54,6 +59,8 @@ public sealed class DesktopHost : IHostActivity
         Toast = new HostToast(world) { Seconds = Settings.ToastSeconds };
         QuitDialog = new QuitDialog(world);
         Privacy = new PrivacyWindow(world);
+        Share = new ShareDialog(world);
+        TellApp();
         Advert.ClosedEarly += card => { if (card.IsRewarded) Answer("callFail", "closed"); };
 
         commands["ADShowVideo"] = ShowRewarded;
@@ -63,9 +70,18 @@ public sealed class DesktopHost : IHostActivity
         commands["YinSiZhengCe"] = (_, _) => Privacy.Open(ReadHostFile("privacy.txt"));
         commands["YinSiZhengCeVal"] = (_, _) => Answer("callYSVal", ReadHostFile("privacy.txt"));
         commands["onChannelInfo"] = (_, _) => Answer("callChannel", ReadHostFile("channel.json"));
-        commands["onAbPath"] = (_, _) => Answer("callAbPath", JsonSerializer.Serialize(Settings.Bundles, BundleJson));
+        commands["onAbPath"] = (_, _) => Answer("callAbPath", JsonSerializer.Serialize(BundlePaths(), BundleJson));
         commands["onReady"] = (_, _) => { };
+        commands["startActivity"] = (_, intent) => StartActivity(intent);
         foreach (var name in RecordedCommands) commands[name] = (_, _) => { };
+        if (Settings.HouseAdverts)
+        {
+            House = new HouseAdverts(HostFilePath("adverts.json"), Path.Combine(contentRoot, "resources"), Server);
+            commands["ADShowNative"] = (_, code) => AnswerHouse(House.For(code));
+            commands["showIconNavtive"] = (_, _) => AnswerHouse(HouseAnswer.Icon);
+            foreach (var name in RecordedCommands.Where(c => c.Contains("report") || c.Contains("Download")))
+                commands[name] = (command, id) => world.Log.Line($"[host] house advert {command} {id}");
+        }
         if (Settings.InterstitialCard)
             foreach (var name in new[] { "ADInterstitial", "TestADInterstitial" })
                 commands[name] = ShowInterstitial;
@@ -80,9 +96,9 @@ public sealed class DesktopHost : IHostActivity
     public int TimesReceived(string command) => counts.GetValueOrDefault(command);
 
     /// <summary>True while a window of the host covers the game and takes the pointer.</summary>
-    public bool TakesPointer => QuitDialog.Visible || Advert.Visible || Privacy.Visible;
+    public bool TakesPointer => QuitDialog.Visible || Advert.Visible || Privacy.Visible || Share.Visible;
 
-    public bool Call(string method, string argument)
+    public bool Invoke(string method, string argument)
     {
         if (!commands.TryGetValue(method, out var handler)) return false;
         argument ??= "";
@@ -96,7 +112,7 @@ public sealed class DesktopHost : IHostActivity
 
     /// <summary>A press at screen pixels, for the topmost host window shown: true when it was taken.</summary>
     public bool Press(float x, float y) =>
-        QuitDialog.Press(x, y) || Advert.Press(x, y) || Privacy.Press(x, y);
+        QuitDialog.Press(x, y) || Advert.Press(x, y) || Share.Press(x, y) || Privacy.Press(x, y);
 
     /// <summary>The back key: cancels the quit dialog or closes the privacy window; a shown advert swallows
     /// it, as the phone's adverts do. True when a host window took it.</summary>
@@ -104,6 +120,7 @@ public sealed class DesktopHost : IHostActivity
     {
         if (QuitDialog.Visible) { QuitDialog.Cancel(); return true; }
         if (Advert.Visible) return true;
+        if (Share.Visible) { Share.Close(); return true; }
         if (Privacy.Visible) { Privacy.Close(); return true; }
         return false;
     }
@@ -148,6 +165,98 @@ public sealed class DesktopHost : IHostActivity
         }
     }
 
+    /// <summary>The app's name, package and store host for the game: settings over content/host/app.json.</summary>
+    private void TellApp()
+    {
+        string product = "Fusebox", package = "org.fusebox.firecrackers", store = "play.google.com";
+        var text = ReadHostFile("app.json");
+        if (text.Length > 0)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                string? Field(string key) => doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                product = HostSettings.CheckProduct("app.json productName", Field("productName") ?? product);
+                package = HostSettings.CheckPackage("app.json packageId", Field("packageId") ?? package);
+                store = HostSettings.CheckStoreHost("app.json storeHost", Field("storeHost") ?? store);
+            }
+            catch (Exception ex) when (ex is JsonException or HostSettingsException or InvalidOperationException)
+            {
+                world.Log.Warn($"host file app.json: {ex.Message}; the defaults are used");
+            }
+        }
+        world.App.ProductName = Settings.ProductName ?? product;
+        world.App.Identifier = Settings.PackageId ?? package;
+        world.App.StoreHost = Settings.StoreHost ?? store;
+    }
+
+    /// <summary>The share sheet: a plain-text send intent shows its text and copies it; anything else is refused.</summary>
+    private void StartActivity(string intent)
+    {
+        string? text = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(intent);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("action", out var action) && action.ValueKind == JsonValueKind.String && action.GetString() == "android.intent.action.SEND"
+                && root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "text/plain"
+                && root.TryGetProperty("extras", out var extras) && extras.ValueKind == JsonValueKind.Object
+                && extras.TryGetProperty("android.intent.extra.TEXT", out var t) && t.ValueKind == JsonValueKind.String)
+                text = t.GetString();
+        }
+        catch (JsonException)
+        {
+        }
+        if (text == null)
+        {
+            world.Log.Warn("host startActivity: only a plain-text send intent is understood here; ignored");
+            return;
+        }
+        Share.Open(text, Clipboard);
+        world.Log.Line($"[host] share {(Share.Copied ? "copied" : "shown, not copied")}: {text}");
+    }
+
+    /// <summary>Seconds of unscaled time before a house advert answer, as an advert network takes to
+    /// fill a request; the start-up scene's request is then answered in the menu that follows it.</summary>
+    public const float HouseAnswerSeconds = 0.25f;
+
+    private void AnswerHouse(HouseAnswer answer)
+    {
+        if (answer == HouseAnswer.None) return;
+        // The card is chosen now, so answers keep the order of the requests.
+        var (method, text) = answer switch
+        {
+            HouseAnswer.Native => ("callNaviteData", House!.NextNative()),
+            HouseAnswer.Icon => ("callIconNaviteData", House!.NextIcon()),
+            _ => ("hideNavite", (string?)null),
+        };
+        world.Timers.After(HouseAnswerSeconds, () => Answer(method, text));
+    }
+
+    private HostServer? server;
+
+    /// <summary>The host's loopback server, started when first needed.</summary>
+    public HostServer Server => server ??= new HostServer(warning => world.Timers.After(0, () => world.Log.Warn(warning)));
+
+    /// <summary>The folder of the bonus bundle the host serves when no bundles are set.</summary>
+    public const string BonusBundle = "harbour";
+
+    /// <summary>The bundle paths answered to "onAbPath": the setting's, or else the host's own bonus bundle.</summary>
+    private IReadOnlyList<string> BundlePaths()
+    {
+        if (Settings.Bundles.Count > 0) return Settings.Bundles;
+        var folder = Path.Combine(contentRoot, "bundles", BonusBundle);
+        if (!Directory.Exists(folder))
+        {
+            world.Log.Warn($"host bundle folder \"{folder}\" is missing; no bundle is offered");
+            return Array.Empty<string>();
+        }
+        return new[] { Server.OfferFolderAsZip($"/bundles/{BonusBundle}.bundle", folder) };
+    }
+
+    public void Dispose() => server?.Dispose();
+
     private void ShowInterstitial(string command, string parameter)
     {
         var session = Advert.Open(command, parameter, rewarded: false, Settings.VideoSeconds);
@@ -162,6 +271,13 @@ public sealed class DesktopHost : IHostActivity
         var shown = text == null || text.Length <= LoggedAnswerChars ? text : text[..LoggedAnswerChars] + $"… ({text.Length} characters)";
         world.Log.Line($"[host] {method} {shown}".TrimEnd());
         world.Messages.Send(ReceiverName, method, text);
+    }
+
+    /// <summary>Where a host file is read from: the data directory's host folder if it has the file, else the content's.</summary>
+    private string HostFilePath(string name)
+    {
+        var own = Path.Combine(dataDir, "host", name);
+        return File.Exists(own) ? own : Path.Combine(contentRoot, "host", name);
     }
 
     /// <summary>A host file from the data directory's host folder if there is one, else from the content's.</summary>

@@ -27,6 +27,10 @@ public sealed class HostSettingsException : Exception
 ///   toastSeconds=S       how long a toast stays (default 2)
 ///   interstitial=none|card     whether interstitial adverts show the sponsor card (default none)
 ///   bundles=A;B;...      the bundle paths answered to onAbPath (default none)
+///   product=NAME, package=ID, store=HOST   what the game is told about the installed app (the
+///                        share texts' product name and store link); defaults in content/host/app.json
+///   adverts=none|house   whether native-advert commands are answered with the house adverts of
+///                        content/host/adverts.json (default none)
 ///   answer.COMMAND=METHOD [TEXT | @FILE]   a callback sent when a recorded command arrives
 /// </summary>
 public sealed class HostSettings
@@ -39,6 +43,10 @@ public sealed class HostSettings
     public double VideoSeconds { get; private set; } = 5;
     public double ToastSeconds { get; private set; } = 2;
     public bool InterstitialCard { get; private set; }
+    public bool HouseAdverts { get; private set; }
+    public string? ProductName { get; private set; }
+    public string? PackageId { get; private set; }
+    public string? StoreHost { get; private set; }
     public IReadOnlyList<string> Bundles { get; private set; } = Array.Empty<string>();
     public IReadOnlyDictionary<string, HostAnswer> Answers => answers;
 
@@ -86,14 +94,50 @@ public sealed class HostSettings
                         _ => throw new HostSettingsException($"--host interstitial={value}: expected none or card"),
                     };
                     break;
+                case "adverts":
+                    s.HouseAdverts = value.Trim().ToLowerInvariant() switch
+                    {
+                        "none" => false,
+                        "house" => true,
+                        _ => throw new HostSettingsException($"--host adverts={value}: expected none or house"),
+                    };
+                    break;
+                case "product": s.ProductName = CheckProduct($"--host {key}", value); break;
+                case "package": s.PackageId = CheckPackage($"--host {key}", value); break;
+                case "store": s.StoreHost = CheckStoreHost($"--host {key}", value); break;
                 case "bundles":
                     s.Bundles = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     break;
                 default:
-                    throw new HostSettingsException($"--host {key}: unknown setting (receiver, video, videoSeconds, toastSeconds, interstitial, bundles, answer.COMMAND)");
+                    throw new HostSettingsException($"--host {key}: unknown setting (receiver, video, videoSeconds, toastSeconds, interstitial, adverts, product, package, store, bundles, answer.COMMAND)");
             }
         }
         return s;
+    }
+
+    internal static string CheckProduct(string what, string value)
+    {
+        var v = value.Trim();
+        if (v.Length == 0 || v.Length > 80 || v.Any(char.IsControl)) throw new HostSettingsException($"{what}={value}: expected a name of 1 to 80 characters");
+        return v;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex PackagePattern = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$");
+    // A bare host name: no scheme, user, path, query or port, so the link stays on the store's https site.
+    private static readonly System.Text.RegularExpressions.Regex HostPattern = new(@"^(?=.{1,253}$)[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?(\.[A-Za-z0-9]([A-Za-z0-9-]{0,61}[A-Za-z0-9])?)+$");
+
+    internal static string CheckPackage(string what, string value)
+    {
+        var v = value.Trim();
+        if (!PackagePattern.IsMatch(v) || v.Length > 150) throw new HostSettingsException($"{what}={value}: expected a package id such as org.example.game");
+        return v;
+    }
+
+    internal static string CheckStoreHost(string what, string value)
+    {
+        var v = value.Trim();
+        if (!HostPattern.IsMatch(v)) throw new HostSettingsException($"{what}={value}: expected a bare host name such as play.google.com");
+        return v;
     }
 
     private static double Seconds(string key, string value)

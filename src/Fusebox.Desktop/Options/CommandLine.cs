@@ -27,7 +27,9 @@ public static class CommandLine
           --scene N           start at build index N instead of 0
           --set Field=Value   set a GlobalValue field before the first scene
           --host Key=Value    a setting of the desktop host (receiver=NAME names the object
-                              that gets host callbacks; default ClientIdeMessage)
+                              that gets host callbacks; default ClientIdeMessage;
+                              adverts=house answers native-advert requests with the
+                              house adverts of content/host/adverts.json)
           --strict            an exception escaping a script ends the run with exit code 1
           --help              print this and exit
 

@@ -13,7 +13,7 @@ public sealed class StaticFieldSetter
 
     public StaticFieldSetter(Type type) { this.type = type; }
 
-    public static StaticFieldSetter ForGlobalValue() => new(typeof(Fusebox.Game.GlobalValue));
+    public static StaticFieldSetter ForGlobalValue() => new(typeof(Fusebox.Game.Shell.GlobalValue));
 
     private FieldInfo[] Fields => type.GetFields(BindingFlags.Public | BindingFlags.Static)
         .Where(f => !f.IsLiteral && !f.IsInitOnly && IsSupported(f.FieldType)).ToArray();

@@ -60,38 +60,38 @@ public sealed class ParticleAtlas : IDisposable
         switch (kind)
         {
             case ParticleTexture.Glow:
-            {
-                // A Gaussian that reaches exactly zero at the rim.
-                var edge = MathF.Exp(-4f);
-                return (Math.Max(0f, (MathF.Exp(-4f * r2) - edge) / (1f - edge)), 1f);
-            }
+                {
+                    // A Gaussian that reaches exactly zero at the rim.
+                    var edge = MathF.Exp(-4f);
+                    return (Math.Max(0f, (MathF.Exp(-4f * r2) - edge) / (1f - edge)), 1f);
+                }
             case ParticleTexture.Spark:
-            {
-                var falloff = MathF.Pow(Math.Max(0f, 1f - r), 3f);
-                return (falloff + 0.7f * MathF.Exp(-r2 * 40f), 1f);
-            }
+                {
+                    var falloff = MathF.Pow(Math.Max(0f, 1f - r), 3f);
+                    return (falloff + 0.7f * MathF.Exp(-r2 * 40f), 1f);
+                }
             case ParticleTexture.Streak:
-            {
-                // Along x from the tail (left) to the head (right); thin across.
-                var t = (x + 1f) * 0.5f;
-                var along = SmoothStep(0f, 0.75f, t) * (1f - SmoothStep(0.9f, 1f, t));
-                var across = Math.Max(0f, MathF.Exp(-y * y * 9f) - MathF.Exp(-9f));
-                return (along * across * 1.1f, 1f);
-            }
+                {
+                    // Along x from the tail (left) to the head (right); thin across.
+                    var t = (x + 1f) * 0.5f;
+                    var along = SmoothStep(0f, 0.75f, t) * (1f - SmoothStep(0.9f, 1f, t));
+                    var across = Math.Max(0f, MathF.Exp(-y * y * 9f) - MathF.Exp(-9f));
+                    return (along * across * 1.1f, 1f);
+                }
             case ParticleTexture.Smoke:
-            {
-                var body = 1f - SmoothStep(0.25f, 1f, r);
-                var n = 0.55f + 0.45f * Noise(x * 2.5f + 7f, y * 2.5f + 3f);
-                return (body * n * 0.85f, 0.8f + 0.2f * n);
-            }
+                {
+                    var body = 1f - SmoothStep(0.25f, 1f, r);
+                    var n = 0.55f + 0.45f * Noise(x * 2.5f + 7f, y * 2.5f + 3f);
+                    return (body * n * 0.85f, 0.8f + 0.2f * n);
+                }
             case ParticleTexture.Shred:
-            {
-                // A torn strip of paper: a rectangle with ragged long edges.
-                var rag = 0.08f * MathF.Sin(x * 23f) + 0.05f * MathF.Sin(x * 51f + 1.3f);
-                var inside = Coverage(0.82f - MathF.Abs(x)) * Coverage(0.42f + rag - MathF.Abs(y));
-                // A crease along the middle: the lower half a little darker.
-                return (inside, y < 0f ? 1f : 0.85f);
-            }
+                {
+                    // A torn strip of paper: a rectangle with ragged long edges.
+                    var rag = 0.08f * MathF.Sin(x * 23f) + 0.05f * MathF.Sin(x * 51f + 1.3f);
+                    var inside = Coverage(0.82f - MathF.Abs(x)) * Coverage(0.42f + rag - MathF.Abs(y));
+                    // A crease along the middle: the lower half a little darker.
+                    return (inside, y < 0f ? 1f : 0.85f);
+                }
             default:
                 return (Coverage(0.9f - MathF.Abs(x)) * Coverage(0.9f - MathF.Abs(y)), 1f);
         }

@@ -8,7 +8,8 @@ namespace Fusebox.Desktop.Rendering;
 /// <summary>
 /// Textures for sprites, kept in <see cref="Sprite.BackendData"/>. SVG art is rendered at the size it is
 /// drawn, in steps of √2, so it stays crisp without a render per frame; a texture already made at up to
-/// twice the needed scale is reused. PNG and JPEG sprites are decoded once at their own size.
+/// twice the needed scale is reused. PNG and JPEG sprites are decoded once at their own size; sprites
+/// that arrive decoded become a texture as they are.
 /// </summary>
 public sealed class SpriteTextures : IDisposable
 {
@@ -96,8 +97,32 @@ public sealed class SpriteTextures : IDisposable
         return tex;
     }
 
+    /// <summary>How many textures of pictures fetched at run time are kept; each new advert brings new
+    /// pictures, so the least recently drawn go (and are made again from their pixels if drawn again).</summary>
+    public const int KeptFetchedPictures = 24;
+
+    private readonly RecentlyUsed<Sprite> fetched = new(KeptFetchedPictures);
+
     private Texture2D Decoded(Sprite sprite, Entry e)
     {
+        if (sprite.Pixels is { } pixels)
+        {
+            if (fetched.Use(sprite) is { BackendData: Entry old } pushedOut)
+            {
+                foreach (var (_, t) in old.Sizes)
+                {
+                    all.Remove(t);
+                    t.Dispose();
+                }
+                pushedOut.BackendData = null;
+            }
+            if (e.Sizes.Count > 0) return e.Sizes[0].texture;
+            var made = new Texture2D(device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
+            made.SetData(pixels);
+            all.Add(made);
+            e.Sizes.Add((1f, made));
+            return made;
+        }
         if (e.Sizes.Count > 0) return e.Sizes[0].texture;
         using var stream = new MemoryStream(sprite.ImageBytes ?? throw new InvalidDataException("no image data"));
         var tex = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);

@@ -52,14 +52,14 @@ public sealed class TextRenderer : IDisposable
         return system?.GetFont(Math.Max(1, MathF.Round(pixels)));
     }
 
-    /// <summary>A UI text in its screen rectangle: wrapped to the width, centred vertically, aligned as asked.</summary>
+    /// <summary>A UI text in its screen rectangle: wrapped to the width, centred vertically (or from the top), aligned as asked.</summary>
     public void Draw(QuadBatch batch, Text text, UiRect rect, float scale, XnaColor color)
     {
         var font = Font(text.FontSize * scale, text.Bold);
         if (font == null) return;
         var lines = Lines(text, rect.Width, font);
         var lineHeight = font.LineHeight;
-        var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f;
+        var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - lineHeight * lines.Count) / 2f;
         var outline = text.Outline ? Math.Max(1, (int)MathF.Round(font.FontSize / 14f)) : 0;
         foreach (var line in lines)
         {

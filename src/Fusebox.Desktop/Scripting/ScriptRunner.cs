@@ -89,43 +89,43 @@ public sealed class ScriptRunner
         switch (step)
         {
             case WaitStep w:
-            {
-                var start = world.Time.UnscaledFlicks;
-                var length = Time.ToFlicks(w.Seconds);
-                do yield return true;
-                while (world.Time.UnscaledFlicks - start < length);
-                break;
-            }
+                {
+                    var start = world.Time.UnscaledFlicks;
+                    var length = Time.ToFlicks(w.Seconds);
+                    do yield return true;
+                    while (world.Time.UnscaledFlicks - start < length);
+                    break;
+                }
             case PointerStep p:
                 input.QueuePointer(p.Action, p.Position.X, p.Position.Y);
                 yield return true;
                 break;
             case TapStep t:
-            {
-                var (obj, at) = Aim(t.Target);
-                input.QueuePointer(PointerAction.Press, at.X, at.Y);
-                yield return true;
-                CheckPress(obj, at);
-                input.QueuePointer(PointerAction.Release, at.X, at.Y);
-                yield return true;
-                break;
-            }
-            case DragStep d:
-            {
-                var (from, a) = Aim(d.From);
-                var (_, b) = Aim(d.To);
-                input.QueuePointer(PointerAction.Press, a.X, a.Y);
-                yield return true;
-                CheckPress(from, a);
-                for (var i = 1; i <= ScriptParser.DragMoves; i++)
                 {
-                    var p = Vector2.Lerp(a, b, i / (float)ScriptParser.DragMoves);
-                    input.QueuePointer(PointerAction.Move, p.X, p.Y);
-                    if (i == ScriptParser.DragMoves) input.QueuePointer(PointerAction.Release, p.X, p.Y);
+                    var (obj, at) = Aim(t.Target);
+                    input.QueuePointer(PointerAction.Press, at.X, at.Y);
                     yield return true;
+                    CheckPress(obj, at);
+                    input.QueuePointer(PointerAction.Release, at.X, at.Y);
+                    yield return true;
+                    break;
                 }
-                break;
-            }
+            case DragStep d:
+                {
+                    var (from, a) = Aim(d.From);
+                    var (_, b) = Aim(d.To);
+                    input.QueuePointer(PointerAction.Press, a.X, a.Y);
+                    yield return true;
+                    CheckPress(from, a);
+                    for (var i = 1; i <= ScriptParser.DragMoves; i++)
+                    {
+                        var p = Vector2.Lerp(a, b, i / (float)ScriptParser.DragMoves);
+                        input.QueuePointer(PointerAction.Move, p.X, p.Y);
+                        if (i == ScriptParser.DragMoves) input.QueuePointer(PointerAction.Release, p.X, p.Y);
+                        yield return true;
+                    }
+                    break;
+                }
             case BackKeyStep:
                 input.QueueBack(true);
                 yield return true;
@@ -133,22 +133,22 @@ public sealed class ScriptRunner
                 yield return true;
                 break;
             case HostStep h:
-            {
-                var host = world.Host as DesktopHost;
-                var receiver = host?.ReceiverName ?? hostReceiver;
-                var receiverObject = world.Find(receiver)
-                    ?? throw new StepFailed($"no active object named '{receiver}' receives host callbacks");
-                if (!Engine.Host.MessageQueue.Has(receiverObject, h.Method, h.Argument != null))
-                    throw new StepFailed($"no script on '{receiver}' has a host callback named {h.Method}");
-                // Through the desktop host, so an answer also takes down the card it answers.
-                if (host != null)
                 {
-                    if (!host.Deliver(h.Method, h.Argument, out var why)) throw new StepFailed(why);
+                    var host = world.Host as DesktopHost;
+                    var receiver = host?.ReceiverName ?? hostReceiver;
+                    var receiverObject = world.Find(receiver)
+                        ?? throw new StepFailed($"no active object named '{receiver}' receives host callbacks");
+                    if (!Engine.Host.MessageRouter.Has(receiverObject, h.Method, h.Argument != null))
+                        throw new StepFailed($"no script on '{receiver}' has a host callback named {h.Method}");
+                    // Through the desktop host, so an answer also takes down the card it answers.
+                    if (host != null)
+                    {
+                        if (!host.Deliver(h.Method, h.Argument, out var why)) throw new StepFailed(why);
+                    }
+                    else world.Messages.Send(receiver, h.Method, h.Argument);
+                    yield return true;
+                    break;
                 }
-                else world.Messages.Send(receiver, h.Method, h.Argument);
-                yield return true;
-                break;
-            }
             case ScreenshotStep s:
                 if (screenshots == null)
                 {

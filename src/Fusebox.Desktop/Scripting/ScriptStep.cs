@@ -93,41 +93,41 @@ public static class ScriptParser
                 };
                 return new PointerStep(line, text, action, new Vector2(Number(words[1]), Number(words[2])));
             case "tap":
-            {
-                var pos = 1;
-                var target = Target(words, ref pos) ?? throw Bad("expected 'tap NAME [in ANCESTOR]'");
-                if (pos != words.Length) throw Bad("expected 'tap NAME [in ANCESTOR]'");
-                return new TapStep(line, text, target);
-            }
+                {
+                    var pos = 1;
+                    var target = Target(words, ref pos) ?? throw Bad("expected 'tap NAME [in ANCESTOR]'");
+                    if (pos != words.Length) throw Bad("expected 'tap NAME [in ANCESTOR]'");
+                    return new TapStep(line, text, target);
+                }
             case "drag":
-            {
-                const string form = "expected 'drag A [in P] to B [in Q]'";
-                var pos = 1;
-                var from = Target(words, ref pos) ?? throw Bad(form);
-                if (pos >= words.Length || words[pos] != "to") throw Bad(form);
-                pos++;
-                var to = Target(words, ref pos) ?? throw Bad(form);
-                if (pos != words.Length) throw Bad(form);
-                return new DragStep(line, text, from, to);
-            }
+                {
+                    const string form = "expected 'drag A [in P] to B [in Q]'";
+                    var pos = 1;
+                    var from = Target(words, ref pos) ?? throw Bad(form);
+                    if (pos >= words.Length || words[pos] != "to") throw Bad(form);
+                    pos++;
+                    var to = Target(words, ref pos) ?? throw Bad(form);
+                    if (pos != words.Length) throw Bad(form);
+                    return new DragStep(line, text, from, to);
+                }
             case "key":
                 if (words.Length != 2 || words[1] != "back") throw Bad("expected 'key back'");
                 return new BackKeyStep(line, text);
             case "host":
-            {
-                if (words.Length < 2) throw Bad("expected 'host METHOD [TEXT]'");
-                // The text is the rest of the line as it stands (a JSON array keeps its spacing).
-                var rest = raw["host".Length..].TrimStart();
-                var afterMethod = rest[words[1].Length..];
-                var arg = afterMethod.Length > 0 ? afterMethod[1..].TrimStart(' ', '\t') : "";
-                return new HostStep(line, text, words[1], arg.Length > 0 ? arg : null);
-            }
+                {
+                    if (words.Length < 2) throw Bad("expected 'host METHOD [TEXT]'");
+                    // The text is the rest of the line as it stands (a JSON array keeps its spacing).
+                    var rest = raw["host".Length..].TrimStart();
+                    var afterMethod = rest[words[1].Length..];
+                    var arg = afterMethod.Length > 0 ? afterMethod[1..].TrimStart(' ', '\t') : "";
+                    return new HostStep(line, text, words[1], arg.Length > 0 ? arg : null);
+                }
             case "screenshot":
-            {
-                var file = text["screenshot".Length..].Trim();
-                if (words.Length < 2 || file.Length == 0) throw Bad("expected 'screenshot FILE'");
-                return new ScreenshotStep(line, text, file);
-            }
+                {
+                    var file = text["screenshot".Length..].Trim();
+                    if (words.Length < 2 || file.Length == 0) throw Bad("expected 'screenshot FILE'");
+                    return new ScreenshotStep(line, text, file);
+                }
             case "quit":
                 Count(1, "quit");
                 return new QuitStep(line, text);

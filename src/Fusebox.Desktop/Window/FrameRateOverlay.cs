@@ -25,14 +25,14 @@ public sealed class FrameRateOverlay : IOverlay
     public bool OnPointer(PointerAction action, Vector2 position) => false;
     public bool OnBack() => false;
 
-    public void Draw(OverlayCanvas c)
+    public void Draw(OverlayCanvas canvas)
     {
         var text = string.Create(CultureInfo.InvariantCulture, $"{1.0 / smoothed:0.0} fps  {smoothed * 1000:0.0} ms  {details()}");
         const float size = 18f;
-        var font = c.Text.Font(size, true);
+        var font = canvas.Text.Font(size, true);
         if (font == null) return;
         var w = font.MeasureString(text).X;
-        c.Batch.Rect(c.White, 4, 4, w + 12, font.LineHeight + 8, new XnaColor(0, 0, 0, 170));
-        c.Text.DrawLine(c.Batch, text, new XnaVector2(10, 8), size, new XnaColor(255, 236, 150), isBold: true);
+        canvas.Batch.Rect(canvas.White, 4, 4, w + 12, font.LineHeight + 8, new XnaColor(0, 0, 0, 170));
+        canvas.Text.DrawLine(canvas.Batch, text, new XnaVector2(10, 8), size, new XnaColor(255, 236, 150), isBold: true);
     }
 }

@@ -22,7 +22,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
 
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopSettings settings;
-    private readonly ScreenshotQueue screenshots;
+    private readonly ScreenshotRequests screenshots;
     private readonly bool rememberSize;
     private readonly PointerInput pointer;
     private GameSession? session;
@@ -40,7 +40,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private bool fullscreen;
     private Point windowedPosition;
 
-    public OverlayStack Overlays { get; } = new();
+    public OverlayLayers Overlays { get; } = new();
     public int InitialWidth { get; }
     public int InitialHeight { get; }
     /// <summary>Milliseconds the last frame's drawing took on the CPU.</summary>
@@ -48,7 +48,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     public int LastParticleCount => renderer?.ParticleCount ?? 0;
 
     /// <param name="vsync">Wait for the display (off for benchmarks).</param>
-    public FuseboxWindow(DesktopSettings settings, ScreenshotQueue screenshots, bool vsync = true)
+    public FuseboxWindow(DesktopSettings settings, ScreenshotRequests screenshots, bool vsync = true)
     {
         this.settings = settings;
         this.screenshots = screenshots;
@@ -109,7 +109,11 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
             $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));
         Overlays.Add(frameRate);
         // Added last, so the host's windows are drawn over the frame rate and see input first.
-        if (world.Host is DesktopHost host) Overlays.Add(new HostOverlay(host));
+        if (world.Host is DesktopHost host)
+        {
+            host.Clipboard ??= SdlClipboard.TryCreate();
+            Overlays.Add(new HostOverlay(host));
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -151,7 +155,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         if (Pressed(Keys.F3) && frameRate != null) frameRate.IsVisible = !frameRate.IsVisible;
         if (Pressed(Keys.F12))
         {
-            var path = ScreenshotQueue.UserScreenshotPath(settings.DataDirectory, DateTime.Now);
+            var path = ScreenshotRequests.UserScreenshotPath(settings.DataDirectory, DateTime.Now);
             screenshots.Capture(path, error => s.World.Log.Line(error == null
                 ? $"[desktop] screenshot saved to {path}"
                 : $"[desktop] screenshot {path} failed: {error}"));

@@ -11,7 +11,7 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Fusebox.Desktop.Window;
 
 /// <summary>
-/// The desktop host's windows above the game, bottom to top: privacy window, sponsor card, quit dialog,
+/// The desktop host's windows above the game, bottom to top: privacy window, share sheet, sponsor card, quit dialog,
 /// toast. While one of the windows is shown every press goes to the host (and its moves and release
 /// stay here), so the game underneath sees nothing; a drag on the privacy text scrolls it. The back key
 /// goes to the host first. The toast alone never takes the pointer.
@@ -45,7 +45,7 @@ public sealed class HostOverlay : IOverlay
             if (!host.TakesPointer) return false;
             // Only the privacy window on top scrolls; a press on its close button closes it instead.
             var p = host.Privacy;
-            scrolling = p.Visible && !host.Advert.Visible && !host.QuitDialog.Visible && p.Body.Contains(position);
+            scrolling = p.Visible && !host.Advert.Visible && !host.QuitDialog.Visible && !host.Share.Visible && p.Body.Contains(position);
             lastY = position.Y;
             host.Press(position.X, position.Y);
             return true;
@@ -61,14 +61,15 @@ public sealed class HostOverlay : IOverlay
 
     public bool OnBack() => host.Back();
 
-    public void Draw(OverlayCanvas c)
+    public void Draw(OverlayCanvas canvas)
     {
-        disc ??= MakeDisc(c.Batch.GraphicsDevice);
-        var u = HostLayout.Unit(c.Width, c.Height);
-        if (host.Privacy.Visible) DrawPrivacy(c, u);
-        if (host.Advert.Visible) DrawAdvert(c, u);
-        if (host.QuitDialog.Visible) DrawQuit(c, u);
-        if (host.Toast.Visible) DrawToast(c, u);
+        disc ??= MakeDisc(canvas.Batch.GraphicsDevice);
+        var u = HostLayout.Unit(canvas.Width, canvas.Height);
+        if (host.Privacy.Visible) DrawPrivacy(canvas, u);
+        if (host.Share.Visible) DrawShare(canvas, u);
+        if (host.Advert.Visible) DrawAdvert(canvas, u);
+        if (host.QuitDialog.Visible) DrawQuit(canvas, u);
+        if (host.Toast.Visible) DrawToast(canvas, u);
     }
 
     private void DrawPrivacy(OverlayCanvas c, float u)
@@ -116,6 +117,21 @@ public sealed class HostOverlay : IOverlay
         var pill = new UiRect(card.X + (card.Width - 120 * u) / 2, card.Y + card.Height - 68 * u, 120 * u, 44 * u);
         Fill(c, pill, 22 * u, Accent);
         Centred(c, a.CountdownText, pill, 24 * u, XnaColor.White, bold: true);
+    }
+
+    private void DrawShare(OverlayCanvas c, float u)
+    {
+        var s = host.Share;
+        Fill(c, s.Backdrop, 0, XnaColor.Black * 0.55f);
+        var box = s.Box;
+        Fill(c, box, 20 * u, Panel);
+        Centred(c, ShareDialog.Title, new UiRect(box.X, box.Y + 14 * u, box.Width, 48 * u), 28 * u, Ink, bold: true);
+        var well = new UiRect(box.X + 24 * u, box.Y + 68 * u, box.Width - 48 * u, 130 * u);
+        Fill(c, well, 12 * u, Button);
+        Centred(c, s.Text, new UiRect(well.X + 12 * u, well.Y + 8 * u, well.Width - 24 * u, well.Height - 16 * u), 20 * u, Ink);
+        Centred(c, s.Copied ? ShareDialog.CopiedText : ShareDialog.NotCopiedText, new UiRect(box.X, well.Y + well.Height + 4 * u, box.Width, 30 * u), 18 * u, Muted);
+        Fill(c, s.CloseButton, 14 * u, Accent);
+        Centred(c, ShareDialog.CloseText, s.CloseButton, 24 * u, XnaColor.White, bold: true);
     }
 
     private void DrawQuit(OverlayCanvas c, float u)
@@ -214,13 +230,13 @@ public sealed class HostOverlay : IOverlay
         const int n = 64;
         var pixels = new XnaColor[n * n];
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var dx = x + 0.5f - n / 2f;
-            var dy = y + 0.5f - n / 2f;
-            var a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
-            pixels[y * n + x] = new XnaColor(a, a, a, a);
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var dx = x + 0.5f - n / 2f;
+                var dy = y + 0.5f - n / 2f;
+                var a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                pixels[y * n + x] = new XnaColor(a, a, a, a);
+            }
         var t = new Texture2D(device, n, n);
         t.SetData(pixels);
         return t;

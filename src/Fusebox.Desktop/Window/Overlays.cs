@@ -25,7 +25,7 @@ public interface IOverlay
 }
 
 /// <summary>The overlays of the window, bottom to top, and the routing of input through them.</summary>
-public sealed class OverlayStack
+public sealed class OverlayLayers
 {
     private readonly List<IOverlay> overlays = new();
     private IOverlay? captured;

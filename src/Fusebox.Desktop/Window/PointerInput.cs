@@ -14,12 +14,14 @@ public sealed class PointerInput
 {
     private const int MouseQuietFramesAfterTouch = 30;
 
-    private readonly OverlayStack overlays;
+    private readonly OverlayLayers overlays;
     private bool mouseHeld;
     private Vector2 last;
     private int touchId = -1;
     private int framesSinceTouch = int.MaxValue;
     private bool touchBroken;
+
+    private int lastWheel;
 
     /// <summary>Takes the oldest button change the window system reported, if any.</summary>
     public delegate bool TakeChange(out (bool Down, int X, int Y) change);
@@ -27,10 +29,10 @@ public sealed class PointerInput
     private readonly TakeChange? changes;
     private bool Events => changes != null;
 
-    public PointerInput(OverlayStack overlays) : this(overlays, SdlMouseEvents.Install() ? SdlMouseEvents.TryTake : null) { }
+    public PointerInput(OverlayLayers overlays) : this(overlays, SdlMouseEvents.Install() ? SdlMouseEvents.TryTake : null) { }
 
     /// <param name="changes">The window's button changes; null to poll the button's state.</param>
-    public PointerInput(OverlayStack overlays, TakeChange? changes)
+    public PointerInput(OverlayLayers overlays, TakeChange? changes)
     {
         this.overlays = overlays;
         this.changes = changes;
@@ -43,12 +45,22 @@ public sealed class PointerInput
 
         var m = Mouse.GetState();
         var p = new Vector2(m.X, m.Y);
-        if (Events) { FromEvents(world, windowActive, width, height, p); return; }
         var down = m.LeftButton == ButtonState.Pressed;
         var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
+        if (Events) FromEvents(world, windowActive, width, height, p);
+        else FromState(world, down && windowActive && inside, down, p);
+        // The wheel value accumulates; one notch is 120.
+        var wheel = m.ScrollWheelValue;
+        if (wheel != lastWheel && windowActive && inside) world.Input.QueueWheel(m.X, m.Y, (wheel - lastWheel) / 120f);
+        lastWheel = wheel;
+    }
+
+    // The button's state at this poll: a press and its release within one frame are not seen.
+    private void FromState(World world, bool pressNow, bool down, Vector2 p)
+    {
         if (!mouseHeld)
         {
-            if (down && windowActive && inside)
+            if (pressNow)
             {
                 mouseHeld = true;
                 Send(world, PointerAction.Press, p);

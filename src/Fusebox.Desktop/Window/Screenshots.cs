@@ -6,7 +6,7 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Fusebox.Desktop.Window;
 
 /// <summary>Screenshots asked for during a frame, saved by the window once the frame is drawn.</summary>
-public sealed class ScreenshotQueue : IScreenshotSink
+public sealed class ScreenshotRequests : IScreenshotSink
 {
     private readonly List<(string path, Action<string?> done)> pending = new();
 

@@ -66,7 +66,7 @@ public sealed class Animator : Component, IEngineStep
         {
             if (e.TimeFlicks <= after || e.TimeFlicks > upTo) continue;
             if (GameObject.IsDestroyed || !Enabled) return;
-            if (!MessageQueue.Invoke(World, GameObject, e.Call, e.Argument))
+            if (!MessageRouter.Invoke(World, GameObject, e.Call, e.Argument))
                 World.Log.Warn($"animation {Clip.Name} on '{GameObject.Name}': no script has a public {e.Call}");
         }
     }

@@ -41,7 +41,7 @@ public sealed class AudioSource : Component, IEngineStep
     private void StopVoice()
     {
         if (voice == 0) return;
-        World.Audio.Stop(voice, World.Time.Unscaled);
+        World.Audio.StopVoice(voice, World.Time.Unscaled);
         voice = 0;
         playing = null;
     }

@@ -4,7 +4,7 @@ namespace Fusebox.Engine.Audio;
 public interface IAudioMixer
 {
     /// <summary>Starts a voice; never throws when voices run out (the mixer steals one).</summary>
-    int Play(AudioClip clip, float volume, bool loop, double now);
+    int Play(AudioClip clip, float volume, bool looping, double now);
     void SetVolume(int voice, float volume, double now);
-    void Stop(int voice, double now);
+    void StopVoice(int voice, double now);
 }

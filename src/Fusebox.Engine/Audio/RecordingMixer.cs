@@ -8,11 +8,11 @@ public sealed class RecordingMixer : IAudioMixer
     private int next;
     public IReadOnlyList<AudioEvent> Events => events;
 
-    public int Play(AudioClip clip, float volume, bool loop, double now)
+    public int Play(AudioClip clip, float volume, bool looping, double now)
     {
         var v = ++next;
         voices[v] = clip;
-        events.Add(new AudioEvent(now, "play", clip.Name, volume, loop, v));
+        events.Add(new AudioEvent(now, "play", clip.Name, volume, looping, v));
         return v;
     }
 
@@ -21,7 +21,7 @@ public sealed class RecordingMixer : IAudioMixer
         if (voices.TryGetValue(voice, out var c)) events.Add(new AudioEvent(now, "volume", c.Name, volume, false, voice));
     }
 
-    public void Stop(int voice, double now)
+    public void StopVoice(int voice, double now)
     {
         if (voices.Remove(voice, out var c)) events.Add(new AudioEvent(now, "stop", c.Name, 0, false, voice));
     }

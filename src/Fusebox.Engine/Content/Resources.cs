@@ -43,7 +43,7 @@ public sealed class Resources
     }
 
     /// <summary>Whether content holds a template at this path, without loading it.</summary>
-    public bool HasTemplate(string path) => IsInside(path) && File.Exists(BasePath(path) + ".yaml");
+    public bool HasTemplate(string path) => IsInside(path) && File.Exists(BaseWith(path, ".yaml") + ".yaml");
 
     /// <summary>The file of the template at this path, or null when content has none.</summary>
     internal string? TemplateFile(string path) =>
@@ -51,7 +51,29 @@ public sealed class Resources
 
     private static bool IsInside(string path) => !path.Contains("..") && !Path.IsPathRooted(path);
 
-    private string BasePath(string path) => Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
+    private string BasePath(string path) => BasePath(Root, path);
+
+    private static string BasePath(string root, string path) => Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar));
+
+    private readonly List<string> extraRoots = new();
+
+    /// <summary>Adds a resource folder searched after the content's (a loaded content bundle); adding one twice changes nothing.</summary>
+    public void AddRoot(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!extraRoots.Contains(full)) extraRoots.Add(full);
+    }
+
+    /// <summary>The base path (no extension) in the first root that holds the path with one of the endings.</summary>
+    private string BaseWith(string path, params string[] endings)
+    {
+        foreach (var root in extraRoots.Prepend(Root))
+        {
+            var b = BasePath(root, path);
+            if (endings.Any(e => File.Exists(b + e))) return b;
+        }
+        return BasePath(path);
+    }
 
     /// <summary>Loads or throws, naming the file and line of any fault (content checks, tools).</summary>
     public T LoadStrict<T>(string path) where T : class => LoadOrThrow<T>(path, m => new FileNotFoundException(m));
@@ -92,7 +114,11 @@ public sealed class Resources
     private object? LoadUncached(string path, Type type)
     {
         if (!IsInside(path)) throw new ArgumentException("resource paths stay inside the resource folder");
-        var basePath = BasePath(path);
+        var basePath = type == typeof(GameObject) ? BaseWith(path, ".yaml")
+            : type == typeof(Sprite) ? BaseWith(path, ".svg", ".png", ".jpg")
+            : type == typeof(AudioClip) ? BaseWith(path, ".sound.yaml", ".wav")
+            : type == typeof(Animation.AnimationClip) ? BaseWith(path, ".anim.yaml")
+            : BasePath(path);
         if (type == typeof(GameObject))
         {
             var file = basePath + ".yaml";
@@ -189,8 +215,12 @@ public sealed class Resources
             if (reader.Depth > MaxSvgDepth) throw new FormatException($"{file} is nested deeper than {MaxSvgDepth} elements");
         return new Sprite(name)
         {
-            SourcePath = file, Width = (int)MathF.Ceiling(w), Height = (int)MathF.Ceiling(h),
-            PixelsPerUnit = ppu > 0 ? ppu : 100f, Pivot = pivot, Points = points,
+            SourcePath = file,
+            Width = (int)MathF.Ceiling(w),
+            Height = (int)MathF.Ceiling(h),
+            PixelsPerUnit = ppu > 0 ? ppu : 100f,
+            Pivot = pivot,
+            Points = points,
         };
     }
 }

@@ -83,8 +83,9 @@ internal sealed class TemplateInheritance
     private YamlMappingNode MergeObject(YamlMappingNode under, YamlMappingNode over, string file, bool skipBase = false)
     {
         var merged = Made(new YamlMappingNode(), over, file);
-        foreach (var (k, v) in under.Children)
-            if (!k.Equals(BaseKey)) merged.Children.Add(k, v);
+        // An expanded root has no base left; a child of a base that names its own base keeps it (unless
+        // the file laid over it names another), so the loader lays that child over its template too.
+        foreach (var (k, v) in under.Children) merged.Children.Add(k, v);
         foreach (var (k, v) in over.Children)
         {
             if (skipBase && k.Equals(BaseKey)) continue;

@@ -6,5 +6,5 @@ namespace Fusebox.Engine.Host;
 public interface IHostActivity
 {
     /// <summary>Calls the command; false when the host has no such command.</summary>
-    bool Call(string method, string argument);
+    bool Invoke(string method, string argument);
 }

@@ -16,6 +16,7 @@ public sealed class InputState
     private readonly World world;
     private readonly Queue<(PointerAction action, Vector2 pos)> pointerEvents = new();
     private readonly Queue<bool> backEvents = new();
+    private readonly Queue<(Vector2 pos, float notches)> wheelEvents = new();
     private GameObject? lastRawHit;
 
     /// <summary>UI hit test, installed by the UI system: the handler under a screen point, or null.</summary>
@@ -38,6 +39,15 @@ public sealed class InputState
     {
         lock (pointerEvents) pointerEvents.Enqueue((action, new Vector2(x, y)));
     }
+
+    /// <summary>A turn of the mouse wheel over a screen point, in notches (positive: away from the user, scrolling up).</summary>
+    public void QueueWheel(float x, float y, float notches)
+    {
+        lock (wheelEvents) wheelEvents.Enqueue((new Vector2(x, y), notches));
+    }
+
+    /// <summary>Installed by the UI system: scrolls the scroll view under a screen point.</summary>
+    public Action<Vector2, float>? UiWheel { get; set; }
 
     public void QueueBack(bool down)
     {
@@ -66,6 +76,16 @@ public sealed class InputState
                 e = pointerEvents.Dequeue();
             }
             Handle(e.action, e.pos);
+        }
+        while (true)
+        {
+            (Vector2 pos, float notches) w;
+            lock (wheelEvents)
+            {
+                if (wheelEvents.Count == 0) break;
+                w = wheelEvents.Dequeue();
+            }
+            UiWheel?.Invoke(w.pos, w.notches);
         }
     }
 

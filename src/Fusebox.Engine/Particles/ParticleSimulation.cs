@@ -663,27 +663,27 @@ public sealed class ParticleSimulation
         switch (shape.Kind)
         {
             case EmitterShapeKind.Circle:
-            {
-                var angle = rng.NextFloat() * MathF.Tau;
-                (dy, dx) = MathF.SinCos(angle);
-                var inner = 1f - Math.Clamp(shape.RadiusThickness, 0f, 1f);
-                // Uniform over the ring's area: radius² uniform between inner² and 1.
-                var r = shape.Radius * MathF.Sqrt(inner * inner + (1f - inner * inner) * rng.NextFloat());
-                x = dx * r; y = dy * r;
-                return;
-            }
-            case EmitterShapeKind.Cone:
-            {
-                Direction(shape.Direction, shape.HalfAngle, out dx, out dy);
-                if (shape.Radius != 0f)
                 {
-                    // Across the axis, so the cone opens from a line rather than a point.
-                    var (s0, c0) = MathF.SinCos(shape.Direction * (MathF.PI / 180f));
-                    var off = rng.Range(-shape.Radius, shape.Radius);
-                    x = -s0 * off; y = c0 * off;
+                    var angle = rng.NextFloat() * MathF.Tau;
+                    (dy, dx) = MathF.SinCos(angle);
+                    var inner = 1f - Math.Clamp(shape.RadiusThickness, 0f, 1f);
+                    // Uniform over the ring's area: radius² uniform between inner² and 1.
+                    var r = shape.Radius * MathF.Sqrt(inner * inner + (1f - inner * inner) * rng.NextFloat());
+                    x = dx * r; y = dy * r;
+                    return;
                 }
-                return;
-            }
+            case EmitterShapeKind.Cone:
+                {
+                    Direction(shape.Direction, shape.HalfAngle, out dx, out dy);
+                    if (shape.Radius != 0f)
+                    {
+                        // Across the axis, so the cone opens from a line rather than a point.
+                        var (s0, c0) = MathF.SinCos(shape.Direction * (MathF.PI / 180f));
+                        var off = rng.Range(-shape.Radius, shape.Radius);
+                        x = -s0 * off; y = c0 * off;
+                    }
+                    return;
+                }
             case EmitterShapeKind.Box:
                 x = (rng.NextFloat() - 0.5f) * shape.Size.X;
                 y = (rng.NextFloat() - 0.5f) * shape.Size.Y;

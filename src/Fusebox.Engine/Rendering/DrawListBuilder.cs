@@ -34,7 +34,11 @@ public static class DrawListBuilder
                     case ParticleSystem ps when ps.Simulation != null && UiLayout.CanvasOf(o) == null:
                         worldItems.Add((ps.SortingOrder, seq++, new DrawItem
                         {
-                            Kind = DrawKind.Particles, Space = DrawSpace.World, Source = ps, Particles = ps.Simulation, Color = Color.White,
+                            Kind = DrawKind.Particles,
+                            Space = DrawSpace.World,
+                            Source = ps,
+                            Particles = ps.Simulation,
+                            Color = Color.White,
                         }));
                         break;
                 }
@@ -54,8 +58,14 @@ public static class DrawListBuilder
         var local = Matrix3x2.CreateScale(size.X, size.Y) * Matrix3x2.CreateTranslation(-s.Pivot.X * size.X, -s.Pivot.Y * size.Y);
         return new DrawItem
         {
-            Kind = DrawKind.Sprite, Space = DrawSpace.World, Source = sr, Sprite = s, Color = sr.Color,
-            Matrix = local * sr.Transform.LocalToWorldMatrix, FlipX = sr.FlipX, FlipY = sr.FlipY,
+            Kind = DrawKind.Sprite,
+            Space = DrawSpace.World,
+            Source = sr,
+            Sprite = s,
+            Color = sr.Color,
+            Matrix = local * sr.Transform.LocalToWorldMatrix,
+            FlipX = sr.FlipX,
+            FlipY = sr.FlipY,
         };
     }
 

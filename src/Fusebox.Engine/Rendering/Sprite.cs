@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Fusebox.Engine.Rendering;
 
 /// <summary>
-/// A picture: an SVG file of content (rendered by the backend) or decoded image bytes.
+/// A picture: an SVG file of content (rendered by the backend), encoded image bytes, or pixels already
+/// decoded (pictures fetched at run time).
 /// Size is in pixels; <see cref="PixelsPerUnit"/> maps it to world units; the pivot is normalised with
 /// y from the bottom. Named points (for example "fuse", "flame") are in pixels from the top left.
 /// </summary>
@@ -12,6 +13,8 @@ public sealed class Sprite
     public string Name { get; }
     public string? SourcePath { get; init; }
     public byte[]? ImageBytes { get; init; }
+    /// <summary>Decoded pixels, RGBA with premultiplied alpha, rows from the top; Width × Height × 4 bytes.</summary>
+    public byte[]? Pixels { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
     public float PixelsPerUnit { get; init; } = 100f;

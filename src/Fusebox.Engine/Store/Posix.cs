@@ -62,13 +62,13 @@ internal static class Posix
         if (Fstat(fd, stat) != 0)
         {
             var err = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
-            Close(fd);
+            _ = Close(fd);
             throw new IOException(err);
         }
         var mode = BitConverter.ToUInt32(stat, RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 24 : 16);
         if ((mode & TypeMask) != TypeRegular)
         {
-            Close(fd);
+            _ = Close(fd);
             why = "it is not a regular file";
             return null;
         }
@@ -81,7 +81,7 @@ internal static class Posix
         if (!Linux) return;
         var fd = Open(directory, OpenReadOnly | OpenCloseOnExec);
         if (fd < 0) return;
-        Fsync(fd);
-        Close(fd);
+        _ = Fsync(fd); // best effort, as above
+        _ = Close(fd);
     }
 }

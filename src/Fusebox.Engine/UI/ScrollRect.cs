@@ -117,6 +117,21 @@ public sealed class ScrollRect : Component, IClipsChildren
         Send<IEndDragHandler>(h => h.OnEndDrag(new PointerEventData(screen, screen - lastPointer)));
     }
 
+    /// <summary>Canvas units one notch of the mouse wheel moves the content.</summary>
+    public float WheelStep = 60f;
+
+    /// <summary>Moves the content by wheel notches (positive scrolls up), never past its edges.</summary>
+    public void ScrollByWheel(float notches)
+    {
+        if (Content == null || dragging) return;
+        StopMovement();
+        var delta = new Vector2(Vertical ? 0 : notches * WheelStep, Vertical ? -notches * WheelStep : 0);
+        if (!Horizontal && !Vertical) return;
+        Content.AnchoredPosition += delta;
+        var over = Overshoot();
+        Content.AnchoredPosition -= new Vector2(MathF.Sign(over.X) == MathF.Sign(delta.X) ? over.X : 0, MathF.Sign(over.Y) == MathF.Sign(delta.Y) ? over.Y : 0);
+    }
+
     /// <summary>Stops the glide (a script that positions the content itself calls this).</summary>
     public void StopMovement()
     {

@@ -22,6 +22,21 @@ public sealed class UiSystem
     {
         this.world = world;
         world.Input.UiHitTest = HitTest;
+        world.Input.UiWheel = Wheel;
+    }
+
+    /// <summary>The wheel scrolls the scroll view that a press at the point would reach (through a
+    /// button inside it), while nothing holds the pointer.</summary>
+    private void Wheel(Vector2 p, float notches)
+    {
+        if (world.Input.Pressed != null) return;
+        var scroll = HitTest(p) switch
+        {
+            ButtonPress b => b.Scroll,
+            ScrollPress s => s.Scroll,
+            _ => null,
+        };
+        scroll?.ScrollByWheel(notches);
     }
 
     private readonly List<(Component target, UiRect rect, UiRect? clip)> candidates = new();
@@ -79,6 +94,7 @@ public sealed class UiSystem
         public GameObject GameObject => button.GameObject;
 
         public ButtonPress(Button b, ScrollRect? s) { button = b; scroll = s; }
+        public ScrollRect? Scroll => scroll;
 
         public void PointerDown(Vector2 p)
         {
@@ -112,6 +128,7 @@ public sealed class UiSystem
         private readonly ScrollRect scroll;
         public GameObject GameObject => scroll.GameObject;
         public ScrollPress(ScrollRect s) { scroll = s; }
+        public ScrollRect Scroll => scroll;
         public void PointerDown(Vector2 p) => scroll.BeginDrag(p);
         public void PointerDrag(Vector2 p) => scroll.Drag(p);
         public void PointerUp(Vector2 p) => scroll.EndDrag(p);

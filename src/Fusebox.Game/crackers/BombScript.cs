@@ -3,7 +3,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The ground bomb: lights itself on the lighter's flame, burns its fuse for 2 s, then bursts (burst

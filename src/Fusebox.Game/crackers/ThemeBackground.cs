@@ -1,7 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Crackers;
 
 /// <summary>
 /// The change of sky: the play scene's background image "BG" takes the chosen theme's picture

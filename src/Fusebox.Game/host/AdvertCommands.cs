@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>The pairs of advert commands that the screens send around their buttons.</summary>
 public static class AdvertCommands

@@ -1,4 +1,4 @@
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>The distribution channel the game runs in; the host sends the member's name.</summary>
 public enum Channel

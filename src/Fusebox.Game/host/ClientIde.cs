@@ -1,4 +1,4 @@
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>The names of the host commands: each is the name of a method of the host activity.</summary>
 public static class ClientIde

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Fusebox.Engine;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>
 /// The host's receiver: the host calls its public methods by name (host callbacks). It keeps the last

@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>
 /// Every host command of the game goes through here: the overloads of <see cref="Control(World, string)"/>
@@ -99,7 +99,7 @@ public static class ClientIdeSystem
         }
         try
         {
-            if (!host.Call(name, parameter ?? ""))
+            if (!host.Invoke(name, parameter ?? ""))
                 world.Log.Warn($"host command \"{name}\" failed: the host has no such command");
         }
         catch (Exception ex) when (ex is not ScriptException)

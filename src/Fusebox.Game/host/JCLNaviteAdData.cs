@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Host;
 
 /// <summary>A native advert as the host sends it: JSON keys are the field names.</summary>
 public sealed class JCLNaviteAdData

@@ -1,7 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Ignition;
 
 /// <summary>Puts the chosen cracker on the stage, shows the chosen lighter and picks the background.</summary>
 public sealed class BombLoadScript : Script

@@ -1,7 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Content;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Ignition;
 
 /// <summary>Puts the chosen cap gun on the stage; the gun's own script takes over.</summary>
 public sealed class GunLoad : Script

@@ -3,7 +3,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.Particles;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Ignition;
 
 /// <summary>
 /// Dragging a lighter: the flame and the sound start on the press, the lighter follows the pointer

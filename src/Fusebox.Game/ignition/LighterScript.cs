@@ -2,7 +2,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Animation;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Ignition;
 
 /// <summary>The lighter's flame: wakes the cracker it touches, recognised by the cracker's name.</summary>
 public sealed class LighterScript : Script

@@ -2,7 +2,7 @@ using System.Globalization;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Selection;
 
 /// <summary>
 /// Beside a list's carousel: while the list is shown, writes "page / pages" into its counter and, for

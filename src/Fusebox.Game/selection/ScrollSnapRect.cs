@@ -3,7 +3,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Selection;
 
 /// <summary>
 /// A scroll view that moves one page at a time. At start it lays the content's children out side by

@@ -5,7 +5,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Selection;
 
 /// <summary>
 /// The selection hub: opens the four item lists, stores the player's choice of cracker, lighter, theme

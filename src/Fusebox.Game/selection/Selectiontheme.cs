@@ -2,7 +2,7 @@ using System.Globalization;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Selection;
 
 /// <summary>A theme picker that works without the hub's main script: opens its theme list and stores
 /// the chosen theme, moving the check mark as the hub does, but sends no host command and logs nothing.</summary>

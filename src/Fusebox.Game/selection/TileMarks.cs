@@ -1,7 +1,7 @@
 using System.Globalization;
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Selection;
 
 /// <summary>
 /// Check marks of the lighter and theme tiles. A tile's object name is its item number and its

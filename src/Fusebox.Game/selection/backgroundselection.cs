@@ -2,7 +2,7 @@ using System.Globalization;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Selection;
 
 // The scene files name this script in lower case.
 

@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Selection;
 
 // The scene files name this script in lower case.
 

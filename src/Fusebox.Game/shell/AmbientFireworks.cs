@@ -3,7 +3,7 @@ using System.Numerics;
 using Fusebox.Engine;
 using Fusebox.Engine.Particles;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>
 /// The menu's slow ambient show: now and then a rocket climbs from below the rooftops, leaving a trail

@@ -1,4 +1,4 @@
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>The player's choices of one run, shared between scenes; never saved.</summary>
 public sealed class GlobalValue

@@ -1,7 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>
 /// The consent gate of the start-up scene. It fits its canvas to the window's orientation, keeps the

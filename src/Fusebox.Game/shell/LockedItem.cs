@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>A lock shown over an item outside the hub (the menu's theme panel): it stays while the
 /// item's advert has not been watched ("AD"n reads 0) and takes the presses meant for the item. The

@@ -3,7 +3,7 @@ using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 using Fusebox.Engine.UI;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>
 /// The main menu: play, the music switch, the options canvas and its theme panel. The back key walks

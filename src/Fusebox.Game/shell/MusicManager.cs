@@ -1,7 +1,7 @@
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>
 /// The background tune. The first player to start keeps the role for the whole run and survives scene

@@ -2,7 +2,7 @@ using System.Collections;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>
 /// The result panel's next button, beside the HUD's own next call: after the click, plays the next

@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>A scene's own button wiring: shows one panel and hides another (e.g. options → themes),
 /// with the click of its own audio source if it has one.</summary>

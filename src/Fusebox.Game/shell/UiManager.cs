@@ -2,7 +2,7 @@ using System.Collections;
 using Fusebox.Engine;
 using Fusebox.Engine.Audio;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>
 /// The HUD of the hub and the play scenes: shows the result panel when a show is over, carries out

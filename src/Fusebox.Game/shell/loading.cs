@@ -1,6 +1,6 @@
 using Fusebox.Engine;
 
-namespace Fusebox.Game;
+namespace Fusebox.Game.Shell;
 
 /// <summary>The start-up scene's loader: opens the main menu and asks the host for its native advert.</summary>
 public sealed class loading : Script

@@ -8,7 +8,8 @@ namespace Fusebox.Tests.Audio;
 public class SynthShippedRecipeTests
 {
     private static readonly string[] Looped =
-        ["fuse_B1", "fuse_B2", "fuse_B3", "fuse_B4", "fuse_B5", "fuse_B6", "Flowerpot", "LoomSound", "Spinner", "Fog", "Music"];
+        ["fuse_B1", "fuse_B2", "fuse_B3", "fuse_B4", "fuse_B5", "fuse_B6", "Flowerpot", "LoomSound", "Spinner", "Fog", "Music", "WickFuse",
+         "SparklerGold", "SparklerTwin", "fuse_B27", "fuse_B28", "fuse_B29", "fuse_B30"];
 
     private static readonly string[] Required =
     [
@@ -46,7 +47,9 @@ public class SynthShippedRecipeTests
         var sw = Stopwatch.StartNew();
         var x = Synthesizer.RenderFile(path);
         sw.Stop();
-        double budgetMs = (name == "Music" ? 1500 : 150) * BudgetScale;
+        // Longer clips (a spinner's whole show runs 11 s) may take longer, in proportion.
+        double seconds = info.SampleCount(44100) / 44100.0;
+        double budgetMs = (name == "Music" ? 1500 : 150 + 15 * seconds) * BudgetScale;
         Assert.True(sw.Elapsed.TotalMilliseconds < budgetMs, $"{name} took {sw.Elapsed.TotalMilliseconds:F0} ms (budget {budgetMs} ms)");
 
         Assert.Equal(info.SampleCount(44100), x.Length);

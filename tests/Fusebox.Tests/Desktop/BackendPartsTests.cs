@@ -92,8 +92,8 @@ public sealed class BackendPartsTests
         var ids = Enumerable.Range(0, DesktopMixer.VoiceCount + 8).Select(i => mixer.Play(clip, 0.5f, i % 2 == 0, i * 0.01)).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         foreach (var id in ids) mixer.SetVolume(id, 0.2f, 1);
-        foreach (var id in ids) mixer.Stop(id, 1);
-        mixer.Stop(12345, 1);
+        foreach (var id in ids) mixer.StopVoice(id, 1);
+        mixer.StopVoice(12345, 1);
 
         if (mixer.IsSilent) Assert.Equal(new[] { "[warn] sound is off: no audio device" }, lines);
         else Assert.Empty(lines);

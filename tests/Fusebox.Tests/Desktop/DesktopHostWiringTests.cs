@@ -15,7 +15,8 @@ public sealed class AnswerRecorder : Script
     public readonly List<string> Answers = new();
     public void callMsg(string text) => Answers.Add("callMsg " + text);
     public void callFail(string text) => Answers.Add("callFail " + text);
-    public void callYSVal(string text) { } // a callback that answers no advert
+    public readonly List<string> Others = new();
+    public void callYSVal(string text) => Others.Add(text); // a callback that answers no advert
 }
 
 /// <summary>The desktop host as the program builds it: settings, the script's host step, and the window's routing.</summary>
@@ -62,7 +63,7 @@ public sealed class DesktopHostWiringTests
         run.Start($"wait 1\nhost {step}\nwait 0.1", Host(("receiver", "Receiver"), ("videoSeconds", "30")));
         var rec = run.Add<AnswerRecorder>(run.Get("Receiver"));
         var host = (DesktopHost)run.World.Host!;
-        Assert.True(host.Call("ADShowVideo", "coins"));
+        Assert.True(host.Invoke("ADShowVideo", "coins"));
 
         Assert.Equal(GameSession.ExitOk, run.Run());
 
@@ -76,20 +77,20 @@ public sealed class DesktopHostWiringTests
         using var run = new DesktopRun();
         run.Start("host callMsg watched", Host(("receiver", "Nobody"), ("videoSeconds", "30")));
         var host = (DesktopHost)run.World.Host!;
-        host.Call("ADShowVideo", "");
+        host.Invoke("ADShowVideo", "");
 
         Assert.Equal(GameSession.ExitScriptFailed, run.Run());
         Assert.True(host.Advert.Visible);
         Assert.Contains("[error] script line 1: host callMsg watched: no active object named 'Nobody' receives host callbacks", run.LogLines);
     }
 
-    private static (DesktopRun run, DesktopHost host, OverlayStack stack, AnswerRecorder rec) Routing()
+    private static (DesktopRun run, DesktopHost host, OverlayLayers stack, AnswerRecorder rec) Routing()
     {
         var run = new DesktopRun();
         run.Start(null, Host(("receiver", "Receiver"), ("videoSeconds", "30")));
         var rec = run.Add<AnswerRecorder>(run.Get("Receiver"));
         var host = (DesktopHost)run.World.Host!;
-        var stack = new OverlayStack();
+        var stack = new OverlayLayers();
         stack.Add(new HostOverlay(host));
         return (run, host, stack, rec);
     }
@@ -103,7 +104,7 @@ public sealed class DesktopHostWiringTests
         Assert.False(stack.RoutePointer(PointerAction.Press, new Vector2(288, 512)));
         Assert.False(stack.RouteBack());
 
-        host.Call("ADShowTost", "奖励已发放");
+        host.Invoke("ADShowTost", "奖励已发放");
         Assert.True(stack.Items[0].IsVisible);
         Assert.False(stack.RoutePointer(PointerAction.Press, host.Toast.Bounds.Center));
         Assert.False(stack.RoutePointer(PointerAction.Release, host.Toast.Bounds.Center));
@@ -118,7 +119,7 @@ public sealed class DesktopHostWiringTests
     {
         var (run, host, stack, rec) = Routing();
         using var _run = run;
-        host.Call("ADShowVideo", "");
+        host.Invoke("ADShowVideo", "");
         Assert.True(stack.Items[0].IsVisible);
 
         // A press beside the card, dragged over the close button, does not close it.
@@ -146,7 +147,7 @@ public sealed class DesktopHostWiringTests
     {
         var (run, host, stack, _) = Routing();
         using var _run = run;
-        host.Call("ADShowQuit", "");
+        host.Invoke("ADShowQuit", "");
         Assert.True(host.TakesPointer);
         if (how == "back") Assert.True(stack.RouteBack());
         else
@@ -168,7 +169,7 @@ public sealed class DesktopHostWiringTests
         var dir = Path.Combine(run.Folder, "data", "host");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "privacy.txt"), "条款\n" + string.Join("\n", Enumerable.Range(1, 200)));
-        host.Call("YinSiZhengCe", "");
+        host.Invoke("YinSiZhengCe", "");
         Assert.StartsWith("条款", host.Privacy.Text);
         host.Privacy.MaxScroll = 150; // the drawer measures it
 

@@ -31,7 +31,7 @@ public class ContentTests
     {
         var run = GameFixture.Run(() => GlobalValue.SelBomb = "1");
         run.World.Strict = false;
-        Assert.Equal(5, run.World.Scenes.SceneCount);
+        Assert.Equal(6, run.World.Scenes.SceneCount);
         for (var i = 0; i < run.World.Scenes.SceneCount; i++)
         {
             run.Load(i);

@@ -27,7 +27,7 @@ public class PointerEventsTests
     {
         var queue = new Queue<(bool Down, int X, int Y)>(new[] { (true, 10, 10), (false, 10, 10), (true, 30, 40), (false, 31, 40), (false, 5, 5) });
         var recorder = new Recorder();
-        var stack = new OverlayStack();
+        var stack = new OverlayLayers();
         stack.Add(recorder);
         var pointer = new PointerInput(stack, (out (bool, int, int) c) => queue.TryDequeue(out c));
         var dir = StoreHardeningTests.TempDir();

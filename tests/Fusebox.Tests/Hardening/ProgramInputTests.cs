@@ -85,7 +85,7 @@ public class ProgramInputTests
     [InlineData("--log", "/dev/full")]
     [InlineData(">", "/dev/full")]
     [InlineData(">&-", "")]
-    public void The_real_program_plays_on_when_its_log_or_stdout_fails(string how, string target)
+    public async Task The_real_program_plays_on_when_its_log_or_stdout_fails(string how, string target)
     {
         var dir = StoreHardeningTests.TempDir();
         File.WriteAllText(Path.Combine(dir, "steps.txt"), "wait 0.3\nquit\n");
@@ -97,13 +97,13 @@ public class ProgramInputTests
         psi.ArgumentList.Add(command);
         psi.Environment["FUSEBOX_AUDIO"] = "null";
         using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        // Closed stdout: .NET drops the writes itself, so there may be nothing to say.
-        var warnings = stderr.Result.Split('\n').Count(l => l.StartsWith("fusebox: [warn] ") && l.Contains("cannot be written"));
-        Assert.Equal(how == ">&-" ? warnings : 1, warnings);
-        Assert.True(warnings <= 1);
+        var stderr = await p.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+        var warnings = stderr.Split('\n').Count(l => l.StartsWith("fusebox: [warn] ") && l.Contains("cannot be written"));
+        // A closed stdout may fail at the first write or be dropped by .NET itself: at most one line.
+        if (how == ">&-") Assert.InRange(warnings, 0, 1);
+        else Assert.Equal(1, warnings);
     }
 
     [Fact]

@@ -235,15 +235,17 @@ public class DesktopHostTests
     }
 
     [Theory]
-    [InlineData(new string[0], "")]
+    [InlineData(new string[0], null)]
     [InlineData(new[] { "bundles=a.bundle; scenes/冬.bundle ;" }, "a.bundle|scenes/冬.bundle")]
-    public void Bundle_paths_come_from_the_settings(string[] settings, string expected)
+    public void Bundle_paths_come_from_the_settings_or_else_name_the_hosts_own_bundle(string[] settings, string? expected)
     {
-        var (run, _, _) = Start(settings);
+        var (run, host, _) = Start(settings);
+        using var _ = host;
         var got = new List<string>();
         ClientIdeSystem.Control(run.World, ClientIde.ABPath, (List<string> p) => got.Add(string.Join("|", p)));
         run.Frames();
-        Assert.Equal(new[] { expected }, got);
+        if (expected != null) Assert.Equal(new[] { expected }, got);
+        else Assert.Matches(@"^http://127\.0\.0\.1:\d+/bundles/harbour\.bundle$", Assert.Single(got));
     }
 
     [Theory]
@@ -258,7 +260,7 @@ public class DesktopHostTests
         var (run, host, _) = Start();
         var lines = LinesDuring(run, () =>
         {
-            Assert.False(host.Call(name, "x"));
+            Assert.False(host.Invoke(name, "x"));
             ClientIdeSystem.Control(run.World, name, "x");
             run.Frames(3);
         });
@@ -296,17 +298,24 @@ public class DesktopHostTests
     {
         var file = Path.Combine(TempDir(), "advert.json");
         File.WriteAllText(file, """{"code":200,"adList":[{"adId":"desk-1","title":"桌面"}],"config":{}}""");
-        var (run, host, _) = Start("answer.TestADShowNative=callNaviteData @" + file, "interstitial=card", "videoSeconds=2");
-        var view = Spawn<ADCanvasInfo>(run, "NativeCanvas");
+        DesktopHost? host = null;
+        var a = new AdvertRun(host: world => host = new DesktopHost(world, new Dictionary<string, string>
+        {
+            ["answer.TestADShowNative"] = "callNaviteData @" + file,
+            ["interstitial"] = "card",
+            ["videoSeconds"] = "2",
+        }, TempDir(), RepoContent()));
 
-        ClientIdeSystem.Control(run.World, ClientIde.Native, "101", true);
-        run.Frames();
-        Assert.Equal("desk-1", view.Showing?.adList[0].adId);
+        ClientIdeSystem.Control(a.World, ClientIde.Native, "101", true);
+        a.Run.Frames();
+        Assert.True(a.Full.NativeAd!.ActiveSelf);
+        Assert.Equal("桌面", a.Full.AdTitle!.Value);
+        Assert.Equal(("reportAdShow", "desk-1"), (host!.Received[^1].Name, host.Received[^1].Parameter));
 
-        ClientIdeSystem.Control(run.World, ClientIde.Interstitial, true);
+        ClientIdeSystem.Control(a.World, ClientIde.Interstitial, true);
         Assert.True(host.Advert.Visible);
         Assert.False(host.Advert.IsRewarded);
-        run.Seconds(2.1);
+        a.Run.Seconds(2.1);
         Assert.False(host.Advert.Visible);
     }
 

@@ -12,7 +12,7 @@ internal sealed class RecordingHost : IHostActivity
     public Func<string, bool> Has = _ => true;
     public Exception? Throw;
 
-    public bool Call(string method, string argument)
+    public bool Invoke(string method, string argument)
     {
         Calls.Add((method, argument));
         if (Throw != null) throw Throw;

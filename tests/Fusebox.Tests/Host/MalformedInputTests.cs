@@ -75,34 +75,35 @@ public class MalformedInputTests
         foreach (var callback in new[] { "callNaviteData", "callIconNaviteData" })
         {
             foreach (var kind in new[] { "truncated", "nested 65 deep", "nested 100000 deep", "huge garbage", "wrong-typed", "wrong-typed list", "non-JSON", "JSON null", "an array", "invalid UTF-16" })
-                yield return new object[] { callback, kind, false };
-            yield return new object[] { callback, "nested 64 deep", true };
-            yield return new object[] { callback, "huge", true };
+                yield return new object[] { callback, kind, false, false };
+            // Read, but without an advert list: the view refuses it.
+            yield return new object[] { callback, "nested 64 deep", true, false };
+            // Read and shown by the full view; the icon view refuses it for want of a placement.
+            yield return new object[] { callback, "huge", true, callback == "callNaviteData" };
         }
     }
 
     [Theory]
     [MemberData(nameof(NativeCases))]
-    public void Native_advert_data(string callback, string kind, bool shown)
+    public void Native_advert_data(string callback, string kind, bool read, bool shown)
     {
-        var (run, _) = WithReceiver(new RecordingHost());
-        var full = Spawn<ADCanvasInfo>(run, "NativeCanvas");
-        var icon = Spawn<ADCanvasIconInfo>(run, "IconCanvas");
+        var a = new AdvertRun();
         var text = Input(kind, channel: false);
+        var full = callback == "callNaviteData";
 
         var clock = Stopwatch.StartNew();
-        var lines = LinesDuring(run, () => Callback(run, callback, text));
+        var lines = LinesDuring(a.Run, () => Callback(a.Run, callback, text));
         clock.Stop();
 
-        var view = callback == "callNaviteData" ? full.Showing : icon.Showing;
-        var failure = callback == "callNaviteData" ? "原生加载失败" : "原生ICON加载失败";
-        var expected = new List<string>();
-        if (callback == "callNaviteData") expected.Add("接受到调用命令================>");
-        if (!shown) expected.Add(failure);
-        Assert.Equal(expected, lines);
-        Assert.Equal(shown, view != null);
-        if (kind == "huge") Assert.Equal(TenMiB, view!.adList[0].title.Length);
-        Assert.Null(callback == "callNaviteData" ? icon.Showing : full.Showing);
+        var failure = full ? "原生加载失败" : "原生ICON加载失败";
+        if (full) Assert.Equal("接受到调用命令================>", lines[0]);
+        Assert.Equal(!read, lines.Contains(failure));
+        if (!read) Assert.Equal(full ? 2 : 1, lines.Count);
+        Assert.Equal(shown, full ? a.Full.NativeAd!.ActiveSelf : a.Icon.Icon_NativeGroup!.ActiveSelf);
+        if (kind == "huge" && full) Assert.Equal(TenMiB, a.Full.AdTitle!.Value.Length);
+        Assert.False(full ? a.Icon.Icon_NativeGroup!.ActiveSelf : a.Full.NativeAd!.ActiveSelf);
+        Assert.Equal(shown ? 1 : 0, a.Reports().Count);
+        Assert.Empty(a.Run.Errors());
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
     }
 }

@@ -190,24 +190,16 @@ public class ReceiverTests
     }
 
     [Fact]
-    public void The_advert_views_get_the_host_records_and_close_requests()
+    public void The_advert_record_is_read_field_by_field()
     {
-        var (run, _) = WithReceiver(new RecordingHost());
-        var full = Spawn<ADCanvasInfo>(run, "NativeCanvas");
-        var icon = Spawn<ADCanvasIconInfo>(run, "IconCanvas");
-        var maskView = new GameObject("View");
-        run.World.Spawn(maskView);
-        Spawn<JADMask>(run, "Mask").View = maskView;
-
-        Callback(run, "callNaviteData", """
+        var d = JCLNaviteAdData.Parse("""
             {"code":200,"unknown":{"deep":[1,2]},"adList":[{"adId":"ad-1","title":"新年快乐","desc":null,"source":"源",
               "icon":"i.png","imgUrlList":["a.png",null],"videoUrlList":[],"videoRatio":["16:9"],"logoUrl":"l",
               "clickBtnTxt":"下载","creativeType":7,"interactionType":2},null],
              "config":{"closeBgBtn":true,"isTest":false,"isTextBtn":true,"closeBtnWidth":40,"closeBtnHeight":30,"closePosX":5,"closePosY":-6}}
-            """);
-        Callback(run, "callIconNaviteData", """{"code":404,"adList":[],"icon":{"type":2,"horizontal":"left","vertical":null,"horizontal_num":10,"vertical_num":20}}""");
+            """)!;
+        var i = JCLNaviteAdData.Parse("""{"code":404,"adList":[],"icon":{"type":2,"horizontal":"left","vertical":null,"horizontal_num":10,"vertical_num":20}}""")!;
 
-        var d = full.Showing!;
         Assert.Equal(200, d.code);
         var item = Assert.Single(d.adList);
         Assert.Equal(("ad-1", "新年快乐", "", "源", "i.png", "l", "下载", 7, 2),
@@ -217,18 +209,37 @@ public class ReceiverTests
         Assert.Equal((true, false, true, 40, 30, 5, -6),
             (d.config!.closeBgBtn, d.config.isTest, d.config.isTextBtn, d.config.closeBtnWidth, d.config.closeBtnHeight, d.config.closePosX, d.config.closePosY));
         Assert.Null(d.icon);
-
-        var i = icon.Showing!;
         Assert.Equal(404, i.code);
         Assert.Null(i.config);
         Assert.Equal((2, "left", "", 10, 20), (i.icon!.type, i.icon.horizontal, i.icon.vertical, i.icon.horizontal_num, i.icon.vertical_num));
+    }
 
-        Callback(run, "hideNavite");
-        Callback(run, "hideIconNavite");
-        Callback(run, "abMask", "anything");
-        Assert.Null(full.Showing);
-        Assert.Null(icon.Showing);
+    [Fact]
+    public void The_advert_views_get_the_host_records_and_close_requests()
+    {
+        var a = new AdvertRun();
+        var maskView = new GameObject("View");
+        a.World.Spawn(maskView);
+        Spawn<JADMask>(a.Run, "Mask").View = maskView;
+
+        a.Native(AdvertRun.Record(5, Array.Empty<string>(), adId: "ad-1", title: "新年快乐"));
+        a.IconAd("""{"code":404,"adList":[],"icon":{"type":2,"horizontal":"left","vertical":null,"horizontal_num":10,"vertical_num":20}}""");
+
+        Assert.True(a.Full.NativeAd!.ActiveSelf);
+        Assert.Equal("新年快乐", a.Full.AdTitle!.Value);
+        Assert.False(a.Icon.Icon_NativeGroup!.ActiveSelf);
+        Assert.Equal(new[] { "reportAdShow ad-1" }, a.Reports());
+
+        Callback(a.Run, "hideNavite");
+        Callback(a.Run, "IconSetActive", "true");
+        Assert.False(a.Full.NativeAd.ActiveSelf);
+        Assert.Equal("", a.Full.AdTitle.Value);
+        Assert.True(a.Icon.Icon_NativeGroup.ActiveSelf);
+        Callback(a.Run, "hideIconNavite");
+        Callback(a.Run, "abMask", "anything");
+        Assert.False(a.Icon.Icon_NativeGroup.ActiveSelf);
         Assert.False(maskView.ActiveSelf);
+        Assert.Equal(new[] { "reportAdShow ad-1" }, a.Reports());
     }
 
     [Theory]

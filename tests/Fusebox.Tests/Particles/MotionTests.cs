@@ -147,8 +147,13 @@ public class MotionTests
         var s = Quiet();
         s.Shape = new ShapeSettings
         {
-            Kind = kind, Radius = 1f, RadiusThickness = 0f, Direction = 45f, HalfAngle = 10f,
-            Size = new Vector2(2f, 4f), Length = 3f,
+            Kind = kind,
+            Radius = 1f,
+            RadiusThickness = 0f,
+            Direction = 45f,
+            HalfAngle = 10f,
+            Size = new Vector2(2f, 4f),
+            Length = 3f,
         };
         s.StartSpeed = new FloatRange(1f, 2f);
         s.Bursts.Add(new Burst(0f, 300));

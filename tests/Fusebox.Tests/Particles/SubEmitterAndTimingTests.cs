@@ -26,7 +26,10 @@ public class SubEmitterAndTimingTests
         child.StartColor = Color.White;
         s.SubEmitters.Add(new SubEmitter
         {
-            Trigger = SubEmitterTrigger.Death, Count = new IntRange(5, 5), InheritVelocity = 0.5f, InheritColor = true,
+            Trigger = SubEmitterTrigger.Death,
+            Count = new IntRange(5, 5),
+            InheritVelocity = 0.5f,
+            InheritColor = true,
             Settings = child,
         });
         var sim = new ParticleSimulation(s, 20);

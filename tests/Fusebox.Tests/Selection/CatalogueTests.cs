@@ -12,8 +12,10 @@ internal static class RealCatalogue
 
     public static readonly Dictionary<Catalogue.Kind, string> Lists = new()
     {
-        [Catalogue.Kind.Cracker] = "BombCanvas", [Catalogue.Kind.Lighter] = "LighterCanvas",
-        [Catalogue.Kind.Theme] = "ThemeCanvas", [Catalogue.Kind.Gun] = "GunCanvas",
+        [Catalogue.Kind.Cracker] = "BombCanvas",
+        [Catalogue.Kind.Lighter] = "LighterCanvas",
+        [Catalogue.Kind.Theme] = "ThemeCanvas",
+        [Catalogue.Kind.Gun] = "GunCanvas",
     };
 
     /// <summary>(cover number, list, item) of every lock, in the order of the keys.</summary>
@@ -28,6 +30,8 @@ internal static class RealCatalogue
 
 public class CatalogueTests
 {
+    static CatalogueTests() => GameState.RegisterScripts();
+
     [Fact]
     public void The_catalogue_holds_the_fixed_items_and_locks()
     {
@@ -45,6 +49,17 @@ public class CatalogueTests
         Assert.Null(c.Item(Catalogue.Kind.Cracker, 40));
         Assert.Null(c.LockKey(Catalogue.Kind.Cracker, 13));
         Assert.Equal("AD2", c.LockKey(Catalogue.Kind.Cracker, 21));
+    }
+
+    [Theory]
+    [InlineData(Catalogue.Kind.Cracker)]
+    [InlineData(Catalogue.Kind.Gun)]
+    public void Every_cracker_and_gun_plays_a_template_of_its_own(Catalogue.Kind kind)
+    {
+        var res = Resources.Standalone(ContentPaths.FindContentRoot());
+        var items = RealCatalogue.Instance.Items(kind);
+        Assert.All(items, i => Assert.NotNull(res.LoadStrict<GameObject>(i.Template)));
+        Assert.Equal(items.Count, items.Select(i => i.Template).Distinct().Count());
     }
 
     [Theory]

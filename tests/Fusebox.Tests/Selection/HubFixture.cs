@@ -35,8 +35,12 @@ internal sealed class Hub
         var host = new RecordingHost();
         var run = new HeadlessRunner(new WorldOptions
         {
-            ContentRoot = ContentPaths.FindContentRoot(), DataDirectory = dataDir, Seed = 1, Strict = true,
-            ScreenWidth = width, ScreenHeight = height,
+            ContentRoot = ContentPaths.FindContentRoot(),
+            DataDirectory = dataDir,
+            Seed = 1,
+            Strict = true,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         run.World.Host = host;
         saved?.Invoke(run.World.Store);

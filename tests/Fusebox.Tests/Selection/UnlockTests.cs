@@ -13,8 +13,10 @@ public class UnlockTests
 
     private static readonly Dictionary<string, string> Openers = new()
     {
-        ["BombCanvas"] = "BombButton", ["GunCanvas"] = "GunButton",
-        ["LighterCanvas"] = "LighterButton", ["ThemeCanvas"] = "ThemeButton",
+        ["BombCanvas"] = "BombButton",
+        ["GunCanvas"] = "GunButton",
+        ["LighterCanvas"] = "LighterButton",
+        ["ThemeCanvas"] = "ThemeButton",
     };
 
     private static Hub FromMenu(string? dataDir = null, bool newRun = true) =>
@@ -121,7 +123,8 @@ public class UnlockTests
         var hub = FromMenu();
         hub.Tap(ShowCover(hub, 4, "GunCanvas", 5));
         hub.World.Scenes.LoadScene(1);
-        hub.Frames(1);
+        // The menu's first frame, where it asks the host for the channel information, comes before the answer.
+        hub.Frames(2);
         Assert.Equal(1, hub.World.Scenes.ActiveScene.BuildIndex);
 
         var answered = hub.CallsDuring(() => hub.Callback("callMsg", "finished"));

@@ -191,7 +191,22 @@ public class NextButtonTests
     [Fact]
     public void With_no_other_gun_next_plays_the_same_one_again()
     {
-        var s = new ShellRun();
+        // Gun 2 alone, whatever else the content holds by now.
+        var content = GameFixture.ContentWithStandIns();
+        foreach (var n in new[] { 1, 3, 4, 5 })
+            File.Delete(Path.Combine(content, "resources", "Gun", $"G{n}.yaml"));
+        var s = new ShellRun(contentRoot: content);
         Assert.Equal(2, NextInCatalogue.NextPlayable(s.World, Catalogue.Kind.Gun, 2));
+    }
+
+    [Theory]
+    [InlineData(2, 0, 3)]
+    [InlineData(4, 0, 1)]       // 5 is locked: round to the first
+    [InlineData(4, 1, 5)]       // 5 unlocked by its advert
+    public void Next_plays_the_next_unlocked_gun(int current, int ad4, int expected)
+    {
+        var s = new ShellRun();
+        s.World.Store.SetInt("AD4", ad4);
+        Assert.Equal(expected, NextInCatalogue.NextPlayable(s.World, Catalogue.Kind.Gun, current));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 
 namespace Fusebox.Tests.Shell;
@@ -6,27 +5,6 @@ namespace Fusebox.Tests.Shell;
 /// <summary>The real program, headless, driven by a script from a fresh data folder.</summary>
 public class ProgramRunTests
 {
-    private static (int Code, string[] Log) RunProgram(string script, params string[] args) =>
-        RunProgramIn(Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N")), script, args);
-
-    private static (int Code, string[] Log) RunProgramIn(string dir, string script, params string[] args)
-    {
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "steps.txt"), script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fusebox.dll"));
-        foreach (var a in new[] { "--headless", "--data-dir", Path.Combine(dir, "data"), "--log", Path.Combine(dir, "run.log"), "--script", Path.Combine(dir, "steps.txt") }.Concat(args))
-            psi.ArgumentList.Add(a);
-        psi.Environment["FUSEBOX_AUDIO"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the program did not end");
-        var log = File.Exists(Path.Combine(dir, "run.log")) ? File.ReadAllLines(Path.Combine(dir, "run.log")) : Array.Empty<string>();
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}\n{string.Join("\n", log)}");
-        return (p.ExitCode, log);
-    }
-
     private static int IndexOf(string[] log, Func<string, bool> match, int from = 0)
     {
         for (int i = from; i < log.Length; i++) if (match(log[i])) return i;
@@ -36,7 +14,7 @@ public class ProgramRunTests
     [Fact]
     public void From_a_fresh_start_play_opens_the_hub_and_retry_replays_the_cracker()
     {
-        var (_, log) = RunProgram("wait 0.5\ntap PlayButton\nwait 0.5\nquit\n");
+        var log = ProgramRun.Run("wait 0.5\ntap PlayButton\nwait 0.5\nquit\n");
         int first = IndexOf(log, l => l.Contains("Cell: ADShowNative , parame: 108"));
         int second = IndexOf(log, l => l.Contains("Cell: TestADShowNative , parame: 101"), first + 1);
         int played = IndexOf(log, l => l == "IsPlay", second + 1);
@@ -45,7 +23,7 @@ public class ProgramRunTests
 
         // After the retry a new lighter stands beside a new cracker: the second drag finds them, where
         // the first lighter is gone with its fuse (a step that finds nothing fails the run).
-        var (_, play) = RunProgram("wait 0.5\ndrag Lighter to B2(Clone)\nwait 4.5\ntap RetryButton\nwait 0.5\ndrag Lighter to B2(Clone)\nwait 0.2\nquit\n",
+        var play = ProgramRun.Run("wait 0.5\ndrag Lighter to B2(Clone)\nwait 4.5\ntap RetryButton\nwait 0.5\ndrag Lighter to B2(Clone)\nwait 0.2\nquit\n",
             "--scene", "3", "--set", "SelBomb=2");
         int retry = IndexOf(play, l => l == "IsRetry");
         Assert.True(retry >= 0, string.Join("\n", play));
@@ -56,7 +34,7 @@ public class ProgramRunTests
     public void The_back_key_on_the_plain_menu_ends_the_program_cleanly()
     {
         // Were the quit not carried out, the run would go on to a step that fails.
-        var (_, log) = RunProgram("wait 0.3\nkey back\nwait 1\ntap NoSuchButton\n", "--scene", "1");
+        var log = ProgramRun.Run("wait 0.3\nkey back\nwait 1\ntap NoSuchButton\n", "--scene", "1");
         Assert.Contains("exit", log);
     }
 
@@ -64,7 +42,7 @@ public class ProgramRunTests
     public void From_the_menu_a_cracker_chosen_in_the_hub_opens_its_play_scene()
     {
         // The drag finds the second cracker only if its play scene opened.
-        var (_, log) = RunProgram("wait 0.3\ntap PlayButton\nwait 0.5\ntap BombButton\nwait 0.3\ntap NextPage\nwait 1\n" +
+        var log = ProgramRun.Run("wait 0.3\ntap PlayButton\nwait 0.5\ntap BombButton\nwait 0.3\ntap NextPage\nwait 1\n" +
                                   "tap 2\nwait 1\ndrag Lighter to B2(Clone)\nwait 0.2\nquit\n", "--scene", "1");
         Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
     }
@@ -74,8 +52,8 @@ public class ProgramRunTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "fusebox-program-" + Guid.NewGuid().ToString("N"));
         const string open = "wait 0.3\ntap PlayButton\nwait 0.5\ntap LighterButton\nwait 0.3\n";
-        RunProgramIn(dir, open + "tap 3\nwait 0.3\nquit\n", "--scene", "1");
-        var (_, log) = RunProgramIn(dir, open + "quit\n", "--scene", "1");
+        ProgramRun.RunIn(dir, open + "tap 3\nwait 0.3\nquit\n", "--scene", "1");
+        var log = ProgramRun.RunIn(dir, open + "quit\n", "--scene", "1");
         // The chosen tile shows its mark when the list opens and logs the saved choice; no other does.
         Assert.Contains("3", log);
         Assert.Contains("\"ls\": 3", File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));

@@ -19,8 +19,12 @@ internal sealed class Envelope
     {
         var e = new Envelope
         {
-            Attack = defaults.Attack, Hold = defaults.Hold, Decay = defaults.Decay, Sustain = defaults.Sustain,
-            Release = defaults.Release, Curve = defaults.Curve,
+            Attack = defaults.Attack,
+            Hold = defaults.Hold,
+            Decay = defaults.Decay,
+            Sustain = defaults.Sustain,
+            Release = defaults.Release,
+            Curve = defaults.Curve,
         };
         if (n == null) return e;
         e.Attack = n.Number("attack", e.Attack, 0, 600);

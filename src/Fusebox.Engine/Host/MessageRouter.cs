@@ -7,12 +7,12 @@ namespace Fusebox.Engine.Host;
 /// frame's delivery phase. Host callbacks arrive this way; animation events use the same lookup.
 /// Safe to enqueue from any thread.
 /// </summary>
-public sealed class MessageQueue
+public sealed class MessageRouter
 {
     private readonly World world;
     private readonly Queue<(string target, string method, string? arg)> queue = new();
 
-    internal MessageQueue(World world) { this.world = world; }
+    internal MessageRouter(World world) { this.world = world; }
 
     public void Send(string targetObject, string method, string? argument = null)
     {

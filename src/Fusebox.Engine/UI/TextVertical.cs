@@ -1,0 +1,3 @@
+namespace Fusebox.Engine.UI;
+
+public enum TextVertical { Middle, Top }
