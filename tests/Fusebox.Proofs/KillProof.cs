@@ -13,7 +13,14 @@ public static class KillProof
 {
     private static readonly Dictionary<string, int> SeededInts = new()
     {
-        ["AD1"] = 1, ["AD2"] = 1, ["AD3"] = 1, ["AD4"] = 1, ["AD5"] = 1, ["AD6"] = 1, ["sl"] = 5, ["ls"] = 1,
+        ["AD1"] = 1,
+        ["AD2"] = 1,
+        ["AD3"] = 1,
+        ["AD4"] = 1,
+        ["AD5"] = 1,
+        ["AD6"] = 1,
+        ["sl"] = 5,
+        ["ls"] = 1,
     };
     private const string AgreeKey = "Agree to the privacy policy";
 
