@@ -62,8 +62,15 @@ public static class SoakProof
         long maxHeapGrowth = 0;
         run.Load(0);
 
-        // Every scene once first, so what the game keeps for the run (clips, templates) is in the first measure.
+        // Every scene once first, and every sound rendered once (the process keeps rendered clips for
+        // good, and which ones the monkey hears is luck), so the first measure holds all of it.
         var order = Enumerable.Range(0, scenes).Concat(new[] { 1 }).ToList();
+        var resources = Path.Combine(content, "resources");
+        foreach (var recipe in Directory.EnumerateFiles(resources, "*.sound.yaml", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(resources, recipe).Replace(Path.DirectorySeparatorChar, '/')[..^".sound.yaml".Length];
+            run.World.Resources.Load<Fusebox.Engine.Audio.AudioClip>(name);
+        }
         var done = 0;
         var visit = 0;
         while (done < actions)
