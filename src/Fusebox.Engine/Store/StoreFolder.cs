@@ -82,7 +82,15 @@ internal sealed class StoreFolder
             {
                 return InUse(directory); // .NET's own shared lock met the owner's exclusive one
             }
-            if (Posix.TryLock(file)) return new StoreFolder { Mode = StoreMode.Owner, LockFile = file };
+            if (Posix.TryLock(file))
+            {
+                // A lock file left from a time the folder was writable says nothing of now: the temp
+                // file every save starts with must be makeable.
+                var probe = Path.Combine(directory, $"{KeyValueStore.FileName}.{Environment.ProcessId}.tmp");
+                File.WriteAllBytes(probe, Array.Empty<byte>());
+                File.Delete(probe);
+                return new StoreFolder { Mode = StoreMode.Owner, LockFile = file };
+            }
             file.Dispose();
             return InUse(directory);
         }

@@ -167,6 +167,13 @@ public class StoreHardeningTests
         Assert.Equal(1, store.GetInt("AD2"));
         Assert.Equal("""{"ints":{"ls":1,"ls":2}}""", File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
 
+        // A lock that can be taken is not enough: the temp file a save starts with must be makeable.
+        var noTemp = TempDir();
+        Directory.CreateDirectory(Path.Combine(noTemp, $"{KeyValueStore.FileName}.{Environment.ProcessId}.tmp"));
+        var (blocked, blockedLines) = Open(noTemp);
+        Assert.Equal(StoreMode.InMemory, blocked.Mode);
+        Assert.Contains("cannot be written", Assert.Single(blockedLines));
+
         // A folder below a file cannot even be made.
         var file = Path.Combine(dir, "plain");
         File.WriteAllText(file, "");
