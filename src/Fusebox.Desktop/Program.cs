@@ -14,7 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Console.OutputEncoding = new UTF8Encoding(false);
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, new SafeWriter(Console.Out), new SafeWriter(Console.Error));
     }
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -65,6 +65,7 @@ public static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
             window.Run();
+            session.Finish();
             return session.ExitCode ?? GameSession.ExitOk;
         }
         finally

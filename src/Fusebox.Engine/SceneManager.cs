@@ -31,8 +31,20 @@ public sealed class SceneManager
         ActiveScene = new Scene("Empty", -1);
         loaded.Add(ActiveScene);
         var table = System.IO.Path.Combine(contentRoot, "scenes", "build.yaml");
-        if (File.Exists(table)) buildTable.AddRange(Content.ContentLoader.ReadBuildTable(table));
+        if (!File.Exists(table)) return;
+        try
+        {
+            buildTable.AddRange(Content.ContentLoader.ReadBuildTable(table));
+        }
+        catch (Content.ContentException ex)
+        {
+            BuildTableError = ex.Message;
+            world.Log.Error(ex.Message);
+        }
     }
+
+    /// <summary>Why the build table could not be read (its file and line), or null.</summary>
+    public string? BuildTableError { get; }
 
     public int SceneCount => buildTable.Count;
 
@@ -56,7 +68,12 @@ public sealed class SceneManager
         var idx = buildTable.FindIndex(p => System.IO.Path.GetFileNameWithoutExtension(p) == name);
         if (idx >= 0) { LoadScene(idx); return; }
         var path = SceneFileNamed(name);
-        if (path == null) { world.Log.Error($"no scene named \"{name}\""); return; }
+        if (path == null)
+        {
+            var plain = name.Length > 0 && !name.Contains('/') && !name.Contains('\\') && !name.Contains("..");
+            world.Log.Error(plain ? $"no scene named \"{name}\"" : $"no scene named \"{name}\": scene names stay inside the scenes folders");
+            return;
+        }
         pendingSwitch = (-1, path);
     }
 
@@ -121,6 +138,8 @@ public sealed class SceneManager
         }
         if (pendingSwitch is not { } next) return;
         pendingSwitch = null;
+        // What the old scene saved is on disk before the new one starts.
+        world.Store.Flush();
         // A single-scene load: every object of the old scenes goes, except the survivors.
         foreach (var scene in loaded)
             foreach (var root in scene.rootList.ToArray())

@@ -37,7 +37,8 @@ public static class CommandLine
           --strict            an exception escaping a script ends the run with exit code 1
           --help              print this and exit
 
-        script steps, one a line (# starts a comment):
+        script steps, one a line (# at the start or after a space starts a comment, except
+        in a host step, whose TEXT runs to the end of the line; a wait is at most 3600 s):
           wait S | press X Y | move X Y | release X Y | tap NAME [in ANCESTOR]
           drag A [in P] to B [in Q] | key back | host METHOD [TEXT] | screenshot FILE | quit
 

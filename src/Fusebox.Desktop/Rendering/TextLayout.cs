@@ -6,9 +6,22 @@ namespace Fusebox.Desktop.Rendering;
 /// CJK characters (which need no spaces), and inside a word only when the word alone is too wide.</summary>
 public static class TextLayout
 {
+    /// <summary>
+    /// The lines of a text at a width. Linear in the text's length: each piece is measured once and a
+    /// line's width is the sum of its pieces' (kerning across a break point is not worth a re-measure);
+    /// a piece wider than the line is broken with one measure per distinct character.
+    /// </summary>
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
     {
         var lines = new List<string>();
+        var charWidths = new Dictionary<int, float>();
+        float CharWidth(string s, int at, int n)
+        {
+            var key = n == 1 ? s[at] : char.ConvertToUtf32(s[at], s[at + 1]);
+            if (!charWidths.TryGetValue(key, out var w)) charWidths[key] = w = measure(s.Substring(at, n));
+            return w;
+        }
+        var line = new StringBuilder();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (maxWidth <= 0 || measure(paragraph) <= maxWidth)
@@ -16,26 +29,49 @@ public static class TextLayout
                 lines.Add(paragraph);
                 continue;
             }
-            var line = "";
-            foreach (var piece in Pieces(paragraph))
+            line.Clear();
+            var lineWidth = 0f;
+            void Emit()
             {
-                var trial = line + piece;
-                if (line.Length == 0 || measure(trial.TrimEnd()) <= maxWidth) line = trial;
+                lines.Add(line.ToString().TrimEnd());
+                line.Clear();
+                lineWidth = 0;
+            }
+            foreach (var whole in Pieces(paragraph))
+            {
+                var piece = whole;
+                var word = piece.TrimEnd();
+                var wordWidth = measure(word);
+                if (line.Length > 0 && lineWidth + wordWidth > maxWidth)
+                {
+                    Emit();
+                    piece = piece.TrimStart();
+                    word = word.TrimStart();
+                    wordWidth = measure(word);
+                }
+                if (wordWidth > maxWidth && word.Length > 1)
+                {
+                    // Too wide on its own: broken between characters (a surrogate pair stays whole).
+                    for (var i = 0; i < word.Length; i++)
+                    {
+                        var n = char.IsHighSurrogate(word[i]) && i + 1 < word.Length && char.IsLowSurrogate(word[i + 1]) ? 2 : 1;
+                        var w = CharWidth(word, i, n);
+                        if (line.Length > 0 && lineWidth + w > maxWidth) Emit();
+                        line.Append(word, i, n);
+                        lineWidth += w;
+                        i += n - 1;
+                    }
+                    var spaces = piece[word.Length..];
+                    line.Append(spaces);
+                    lineWidth += spaces.Length > 0 ? measure(spaces) : 0;
+                }
                 else
                 {
-                    lines.Add(line.TrimEnd());
-                    line = piece.TrimStart();
-                }
-                // A piece too wide on its own is broken between characters.
-                while (line.TrimEnd().Length > 1 && measure(line.TrimEnd()) > maxWidth)
-                {
-                    var n = 1;
-                    while (n + 1 < line.Length && measure(line[..(n + 1)]) <= maxWidth) n++;
-                    lines.Add(line[..n]);
-                    line = line[n..];
+                    line.Append(piece);
+                    lineWidth += piece.Length == word.Length ? wordWidth : measure(piece);
                 }
             }
-            if (line.Length > 0) lines.Add(line.TrimEnd());
+            if (line.Length > 0) Emit();
         }
         return lines;
     }

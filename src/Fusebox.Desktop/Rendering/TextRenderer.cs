@@ -57,8 +57,7 @@ public sealed class TextRenderer : IDisposable
     {
         var font = Font(text.FontSize * scale, text.Bold);
         if (font == null) return;
-        // Our labels in the player's language; a text the table does not know is drawn as it is.
-        var lines = TextLayout.Wrap(Host.HostStrings.Show(text.Value), rect.Width, s => font.MeasureString(s).X);
+        var lines = Lines(text, rect.Width, font);
         var lineHeight = font.LineHeight;
         var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - lineHeight * lines.Count) / 2f;
         var outline = text.Outline ? Math.Max(1, (int)MathF.Round(font.FontSize / 14f)) : 0;
@@ -81,6 +80,20 @@ public sealed class TextRenderer : IDisposable
             font.DrawText(batch, line, at, color);
             y += lineHeight;
         }
+    }
+
+    // A text is wrapped again only when it, its width or its font changes, not every frame.
+    private sealed record Wrapped(string Value, float Width, SpriteFontBase Font, List<string> Lines);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Wrapped> wrapped = new();
+
+    private List<string> Lines(Text text, float width, SpriteFontBase font)
+    {
+        if (wrapped.TryGetValue(text, out var w) && ReferenceEquals(w.Value, text.Value) && w.Width == width && w.Font == font)
+            return w.Lines;
+        // Our labels in the player's language; a text the table does not know is drawn as it is.
+        var lines = TextLayout.Wrap(Host.HostStrings.Show(text.Value), width, s => font.MeasureString(s).X);
+        wrapped.AddOrUpdate(text, new Wrapped(text.Value, width, font, lines));
+        return lines;
     }
 
     /// <summary>One line at a point (the program's own overlays).</summary>

@@ -136,8 +136,10 @@ public sealed class ScriptRunner
                 {
                     var host = world.Host as DesktopHost;
                     var receiver = host?.ReceiverName ?? hostReceiver;
-                    if (world.Find(receiver) == null)
-                        throw new StepFailed($"no active object named '{receiver}' receives host callbacks");
+                    var receiverObject = world.Find(receiver)
+                        ?? throw new StepFailed($"no active object named '{receiver}' receives host callbacks");
+                    if (!Engine.Host.MessageRouter.Has(receiverObject, h.Method, h.Argument != null))
+                        throw new StepFailed($"no script on '{receiver}' has a host callback named {h.Method}");
                     // Through the desktop host, so an answer also takes down the card it answers.
                     if (host != null)
                     {

@@ -27,10 +27,15 @@ public sealed class ScriptSyntaxException(int line, string text, string message)
     public int Line { get; } = line;
 }
 
-/// <summary>Reads a script: one step a line; blank lines and lines starting with # are skipped.</summary>
+/// <summary>
+/// Reads a script: one step a line; blank lines and lines starting with # are skipped, and a # after a
+/// space starts a comment (except in a host step, whose TEXT runs to the end of the line).
+/// </summary>
 public static class ScriptParser
 {
     public const int DragMoves = 30;
+    /// <summary>The longest wait: an hour of game time (a headless run steps through it in seconds).</summary>
+    public const double MaxWaitSeconds = 3600;
 
     public static List<ScriptStep> Parse(string source)
     {
@@ -41,9 +46,22 @@ public static class ScriptParser
             var raw = lines[i].TrimEnd('\r');
             var text = raw.Trim();
             if (text.Length == 0 || text.StartsWith('#')) continue;
+            if (text.Contains('\0')) throw new ScriptSyntaxException(i + 1, text.Replace("\0", "\\0"), "the line holds a NUL character");
+            if (!text.StartsWith("host", StringComparison.Ordinal) || (text.Length > 4 && !char.IsWhiteSpace(text[4])))
+            {
+                text = WithoutComment(text);
+                raw = WithoutComment(raw);
+            }
             steps.Add(ParseLine(i + 1, raw.TrimStart(), text));
         }
         return steps;
+    }
+
+    private static string WithoutComment(string line)
+    {
+        for (var i = 1; i < line.Length; i++)
+            if (line[i] == '#' && char.IsWhiteSpace(line[i - 1])) return line[..i].TrimEnd();
+        return line;
     }
 
     private static ScriptStep ParseLine(int line, string raw, string text)
@@ -63,6 +81,7 @@ public static class ScriptParser
                 Count(2, "wait SECONDS");
                 if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
                     throw Bad($"'{words[1]}' is not a number of seconds");
+                if (s > MaxWaitSeconds) throw Bad($"{words[1]} seconds is longer than the longest wait, {MaxWaitSeconds} s");
                 return new WaitStep(line, text, s);
             case "press" or "move" or "release":
                 Count(3, $"{words[0]} X Y");

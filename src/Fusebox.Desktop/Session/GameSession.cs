@@ -46,16 +46,9 @@ public sealed class GameSession
     {
         binding ??= GameBinding.Fusebox();
         exitCode = ExitBadCommandLine;
-        try
-        {
-            Directory.CreateDirectory(settings.DataDirectory);
-        }
-        catch (Exception ex)
-        {
-            stderr.WriteLine($"fusebox: cannot use the data folder {settings.DataDirectory}: {ex.Message}");
-            return null;
-        }
-        log ??= new Log();
+        // A data folder that cannot be made or written is no reason not to play: the store says so once
+        // and keeps the run's changes in memory.
+        log ??= new Log { Errors = stderr };
         log.ConsoleShowsAll = settings.Verbose;
         if (settings.LogFile != null)
         {
@@ -69,11 +62,10 @@ public sealed class GameSession
         List<ScriptStep>? steps = null;
         if (settings.ScriptFile != null)
         {
-            string source;
-            try { source = File.ReadAllText(settings.ScriptFile); }
-            catch (Exception ex)
+            if (!ScriptFiles.TryRead(settings.ScriptFile, out var source, out var readError))
             {
-                stderr.WriteLine($"fusebox: cannot read the script {settings.ScriptFile}: {ex.Message}");
+                log.Error($"cannot read the script {settings.ScriptFile}: {readError}");
+                stderr.WriteLine($"fusebox: cannot read the script {settings.ScriptFile}: {readError}");
                 return null;
             }
             try { steps = ScriptParser.Parse(source); }
@@ -108,7 +100,9 @@ public sealed class GameSession
         if (settings.Scene >= count)
         {
             stderr.WriteLine(count == 0
-                ? $"fusebox: no scenes: {world.Resources.ContentRoot}/scenes/build.yaml is missing or empty"
+                ? world.Scenes.BuildTableError is { } tableError
+                    ? $"fusebox: no scenes: {tableError}"
+                    : $"fusebox: no scenes: {world.Resources.ContentRoot}/scenes/build.yaml is missing or empty"
                 : $"fusebox: --scene {settings.Scene}: the build table has {count} scene{(count == 1 ? "" : "s")} (0 to {count - 1})");
             return null;
         }
@@ -155,7 +149,10 @@ public sealed class GameSession
                 Script.BeforeFrame();
                 switch (Script.State)
                 {
-                    case ScriptState.Failed: ExitCode = ExitScriptFailed; return;
+                    case ScriptState.Failed:
+                        ExitCode = ExitScriptFailed;
+                        TryStderr("fusebox: " + Log.ForConsole(Script.Failure ?? "a script step failed"));
+                        return;
                     case ScriptState.Quit: ExitCode = ExitOk; return;
                     case ScriptState.Finished when Settings.Headless: ExitCode = ExitOk; return;
                 }
@@ -171,6 +168,15 @@ public sealed class GameSession
 
     /// <summary>The window was closed.</summary>
     public void Close() => ExitCode ??= ExitOk;
+
+    /// <summary>The run is over: every saved change reaches the disk before the process ends.</summary>
+    public void Finish() => World.Store.Flush();
+
+    private void TryStderr(string line)
+    {
+        try { stderr.WriteLine(line); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { } // the log has the line
+    }
 
     private void Stopped(Exception ex, string what)
     {

@@ -16,6 +16,7 @@ public static class HeadlessLoop
             session.Frame(Step);
             frames++;
         }
+        session.Finish();
         return session.ExitCode.Value;
     }
 }

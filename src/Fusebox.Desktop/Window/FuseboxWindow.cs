@@ -34,6 +34,11 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private int windowedWidth, windowedHeight;
     private readonly Stopwatch drawClock = new();
     private volatile bool stopRequested;
+    // How long a fullscreen request may take before it counts as refused.
+    private static readonly TimeSpan FullscreenGrace = TimeSpan.FromSeconds(0.5);
+    private readonly Stopwatch fullscreenAsked = new();
+    private bool fullscreen;
+    private Point windowedPosition;
 
     public OverlayLayers Overlays { get; } = new();
     private int lastWheel;
@@ -65,7 +70,6 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         rememberSize = !settings.SizeGiven && settings.ScriptFile == null && settings.BenchDrawParticles == null;
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         int w = settings.Width, h = settings.Height;
-        var fullscreen = false;
         if (rememberSize)
         {
             var saved = WindowSettings.Load(settings.DataDirectory);
@@ -78,7 +82,13 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         }
         windowedWidth = w;
         windowedHeight = h;
-        graphics.IsFullScreen = fullscreen;
+        windowedPosition = Window.Position;
+        if (fullscreen)
+        {
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
+            fullscreenAsked.Start();
+        }
         graphics.PreferredBackBufferWidth = fullscreen ? display.Width : w;
         graphics.PreferredBackBufferHeight = fullscreen ? display.Height : h;
         InitialWidth = graphics.PreferredBackBufferWidth;
@@ -167,25 +177,36 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         previousKeys = keys;
     }
 
-    private void ToggleFullscreen()
+    // Fullscreen is a borderless window over the whole display: a window manager treats it as
+    // fullscreen, and without one the X server simply sizes the window, so the window and the back
+    // buffer always agree (the system's own fullscreen mode left a 1280x1024 buffer in a small window there).
+    private void ToggleFullscreen() => SetFullscreen(!fullscreen);
+
+    private void SetFullscreen(bool on)
     {
         resizing = true;
-        if (!graphics.IsFullScreen)
+        if (on)
         {
             windowedWidth = graphics.PreferredBackBufferWidth;
             windowedHeight = graphics.PreferredBackBufferHeight;
+            windowedPosition = Window.Position;
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
             graphics.PreferredBackBufferWidth = display.Width;
             graphics.PreferredBackBufferHeight = display.Height;
-            graphics.IsFullScreen = true;
+            fullscreenAsked.Restart();
         }
         else
         {
+            Window.IsBorderless = false;
             graphics.PreferredBackBufferWidth = windowedWidth;
             graphics.PreferredBackBufferHeight = windowedHeight;
-            graphics.IsFullScreen = false;
+            fullscreenAsked.Reset();
         }
+        fullscreen = on;
         graphics.ApplyChanges();
+        if (!on) Window.Position = windowedPosition;
         resizing = false;
     }
 
@@ -194,18 +215,30 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         if (!resizing) FollowClientSize();
     }
 
-    // The back buffer is the window's client area. Also catches a fullscreen request the window
-    // system did not honour (no window manager): the game keeps drawing at the size it really has.
+    // The back buffer is the window's client area, whatever resized it. Fullscreen that the window
+    // system has not granted a moment after the request is withdrawn: the window goes back to how it was.
     private void FollowClientSize()
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        if (fullscreen && fullscreenAsked.IsRunning)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (b.Width == display.Width && b.Height == display.Height) fullscreenAsked.Reset();
+            else if (fullscreenAsked.Elapsed >= FullscreenGrace)
+            {
+                session?.World.Log.Warn($"fullscreen was not granted by the window system ({b.Width}x{b.Height}); the window stays as it was");
+                SetFullscreen(false);
+                return;
+            }
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight) return;
         resizing = true;
         graphics.PreferredBackBufferWidth = b.Width;
         graphics.PreferredBackBufferHeight = b.Height;
         graphics.ApplyChanges();
-        if (!graphics.IsFullScreen)
+        if (!fullscreen)
         {
             windowedWidth = b.Width;
             windowedHeight = b.Height;
@@ -220,7 +253,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         {
             try
             {
-                new WindowSettings { Width = windowedWidth, Height = windowedHeight, Fullscreen = graphics.IsFullScreen }
+                new WindowSettings { Width = windowedWidth, Height = windowedHeight, Fullscreen = fullscreen }
                     .Save(settings.DataDirectory);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

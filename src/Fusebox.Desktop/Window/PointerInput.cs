@@ -23,7 +23,20 @@ public sealed class PointerInput
 
     private int lastWheel;
 
-    public PointerInput(OverlayLayers overlays) { this.overlays = overlays; }
+    /// <summary>Takes the oldest button change the window system reported, if any.</summary>
+    public delegate bool TakeChange(out (bool Down, int X, int Y) change);
+
+    private readonly TakeChange? changes;
+    private bool Events => changes != null;
+
+    public PointerInput(OverlayLayers overlays) : this(overlays, SdlMouseEvents.Install() ? SdlMouseEvents.TryTake : null) { }
+
+    /// <param name="changes">The window's button changes; null to poll the button's state.</param>
+    public PointerInput(OverlayLayers overlays, TakeChange? changes)
+    {
+        this.overlays = overlays;
+        this.changes = changes;
+    }
 
     public void Poll(World world, bool windowActive, int width, int height)
     {
@@ -34,9 +47,20 @@ public sealed class PointerInput
         var p = new Vector2(m.X, m.Y);
         var down = m.LeftButton == ButtonState.Pressed;
         var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
+        if (Events) FromEvents(world, windowActive, width, height, p);
+        else FromState(world, down && windowActive && inside, down, p);
+        // The wheel value accumulates; one notch is 120.
+        var wheel = m.ScrollWheelValue;
+        if (wheel != lastWheel && windowActive && inside) world.Input.QueueWheel(m.X, m.Y, (wheel - lastWheel) / 120f);
+        lastWheel = wheel;
+    }
+
+    // The button's state at this poll: a press and its release within one frame are not seen.
+    private void FromState(World world, bool pressNow, bool down, Vector2 p)
+    {
         if (!mouseHeld)
         {
-            if (down && windowActive && inside)
+            if (pressNow)
             {
                 mouseHeld = true;
                 Send(world, PointerAction.Press, p);
@@ -49,10 +73,34 @@ public sealed class PointerInput
         }
         else if (p != last) Send(world, PointerAction.Move, p);
         last = p;
-        // The wheel value accumulates; one notch is 120.
-        var wheel = m.ScrollWheelValue;
-        if (wheel != lastWheel && windowActive && inside) world.Input.QueueWheel(m.X, m.Y, (wheel - lastWheel) / 120f);
-        lastWheel = wheel;
+    }
+
+    // Every press and release the window got, in order, at most one a frame (so a script that looks at
+    // the button each frame sees a click shorter than a frame too); moves in between from the poll.
+    public void FromEvents(World world, bool windowActive, int width, int height, Vector2 polled)
+    {
+        while (changes!(out var change))
+        {
+            var at = new Vector2(change.X, change.Y);
+            var inside = change.X >= 0 && change.Y >= 0 && change.X < width && change.Y < height;
+            if (change.Down && !mouseHeld && windowActive && inside)
+            {
+                mouseHeld = true;
+                Send(world, PointerAction.Press, at);
+                last = at;
+                return;
+            }
+            if (!change.Down && mouseHeld)
+            {
+                if (at != last) Send(world, PointerAction.Move, at);
+                mouseHeld = false;
+                Send(world, PointerAction.Release, at);
+                last = at;
+                return;
+            }
+        }
+        if (mouseHeld && polled != last) Send(world, PointerAction.Move, polled);
+        last = polled;
     }
 
     private bool PollTouch(World world)

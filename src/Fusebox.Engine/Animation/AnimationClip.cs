@@ -33,20 +33,18 @@ public sealed class AnimationClip
     /// <summary>Parses a clip; sprite keys are loaded through the resolver (null: sprites not allowed).</summary>
     public static AnimationClip Parse(string name, string yaml, string file, Func<string, Sprite?>? sprites)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlDotNet.Core.YamlException ex) { throw new Content.ContentException(file, ex.Start.Line, ex.Message); }
         var clip = new AnimationClip(name);
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+        if (Content.SafeYaml.Load(yaml, file) is not YamlMappingNode root)
             throw new Content.ContentException(file, 1, "an animation clip is a mapping");
         Content.ContentException Err(YamlNode n, string m) => new(file, n.Start.Line, m);
+        string? Str(YamlNode n) => n is YamlScalarNode s ? s.Value : throw Err(n, "expected a single value, not a list or a mapping");
         float Num(YamlNode n) => n is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw Err(n, "expected a number");
         foreach (var (k, v) in root.Children)
         {
-            switch (((YamlScalarNode)k).Value)
+            switch (Str(k))
             {
                 case "length": clip.LengthFlicks = Time.ToFlicks(Num(v)); break;
-                case "loop": clip.Loop = ((YamlScalarNode)v).Value is "true" or "True"; break;
+                case "loop": clip.Loop = Str(v) is "true" or "True"; break;
                 case "tracks":
                     foreach (var tn in ((YamlSequenceNode)v).Children)
                     {
@@ -54,11 +52,11 @@ public sealed class AnimationClip
                         var track = new Track();
                         foreach (var (tk, tv) in tm.Children)
                         {
-                            switch (((YamlScalarNode)tk).Value)
+                            switch (Str(tk))
                             {
-                                case "path": track.Path = ((YamlScalarNode)tv).Value ?? ""; break;
+                                case "path": track.Path = Str(tv) ?? ""; break;
                                 case "property":
-                                    track.Property = Enum.TryParse<TrackProperty>(((YamlScalarNode)tv).Value, true, out var p) ? p : throw Err(tv, "unknown property");
+                                    track.Property = Enum.TryParse<TrackProperty>(Str(tv), true, out var p) ? p : throw Err(tv, "unknown property");
                                     break;
                                 case "keys":
                                     foreach (var kn in ((YamlSequenceNode)tv).Children)
@@ -67,12 +65,12 @@ public sealed class AnimationClip
                                         var key = new Keyframe();
                                         foreach (var (kk, kv) in km.Children)
                                         {
-                                            switch (((YamlScalarNode)kk).Value)
+                                            switch (Str(kk))
                                             {
                                                 case "t": key.TimeFlicks = Time.ToFlicks(Num(kv)); break;
                                                 case "v":
                                                     if (track.Property == TrackProperty.Sprite)
-                                                        key.Sprite = sprites?.Invoke(((YamlScalarNode)kv).Value ?? "") ?? throw Err(kv, "sprite not found");
+                                                        key.Sprite = sprites?.Invoke(Str(kv) ?? "") ?? throw Err(kv, "sprite not found");
                                                     else if (kv is YamlSequenceNode sq)
                                                     {
                                                         var nums = sq.Children.Select(Num).ToArray();
@@ -102,11 +100,11 @@ public sealed class AnimationClip
                         var ev = new AnimationEvent();
                         foreach (var (ek, evv) in em.Children)
                         {
-                            switch (((YamlScalarNode)ek).Value)
+                            switch (Str(ek))
                             {
                                 case "t": ev.TimeFlicks = Time.ToFlicks(Num(evv)); break;
-                                case "call": ev.Call = ((YamlScalarNode)evv).Value ?? ""; break;
-                                case "arg": ev.Argument = ((YamlScalarNode)evv).Value; break;
+                                case "call": ev.Call = Str(evv) ?? ""; break;
+                                case "arg": ev.Argument = Str(evv); break;
                                 default: throw Err(ek, "unknown event field");
                             }
                         }

@@ -39,12 +39,26 @@ public sealed class ContentLoader
         inheritance = new TemplateInheritance(resources.TemplateFile, LoadDoc);
     }
 
+    /// <summary>The scene files of the build table, each checked: a file name under the table's folder
+    /// that exists. Any fault is an error naming the table's line.</summary>
     public static List<string> ReadBuildTable(string path)
     {
         var doc = LoadDoc(path);
         if (doc is not YamlMappingNode m || Get(m, "scenes") is not YamlSequenceNode seq)
             throw new ContentException(path, doc?.Start.Line ?? 1, "expected 'scenes:' with a list of scene files");
-        return seq.Children.Select(n => ((YamlScalarNode)n).Value ?? "").ToList();
+        var folder = Path.GetFullPath(Path.GetDirectoryName(path)!);
+        var scenes = new List<string>();
+        foreach (var n in seq.Children)
+        {
+            if (n is not YamlScalarNode { Value: { Length: > 0 } name })
+                throw new ContentException(path, n.Start.Line, "each scene is a file name, for example start.yaml");
+            if (!ContentPaths.StaysInside(folder, name))
+                throw new ContentException(path, n.Start.Line, $"'{name}' is outside the scenes folder");
+            if (!File.Exists(Path.Combine(folder, name)))
+                throw new ContentException(path, n.Start.Line, $"the scene file '{name}' is missing");
+            scenes.Add(name);
+        }
+        return scenes;
     }
 
     public static List<GameObject> LoadScene(string path, Resources resources)
@@ -53,7 +67,7 @@ public sealed class ContentLoader
         var doc = LoadDoc(path);
         if (doc is not YamlMappingNode m) throw new ContentException(path, doc?.Start.Line ?? 1, "a scene is a mapping with 'objects:'");
         foreach (var key in m.Children.Keys)
-            if (((YamlScalarNode)key).Value is not ("objects" or "name"))
+            if (SafeYaml.Key(key, path) is not ("objects" or "name"))
                 throw new ContentException(path, key.Start.Line, $"unknown scene key '{key}'");
         if (Get(m, "objects") is YamlSequenceNode seq)
             foreach (var n in seq.Children) loader.roots.Add(loader.ReadObject(n, null));
@@ -87,16 +101,15 @@ public sealed class ContentLoader
     {
         try
         {
-            using var reader = new StreamReader(path);
-            var stream = new YamlStream();
-            stream.Load(reader);
-            return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+            return SafeYaml.Load(SafeYaml.ReadText(path), path);
         }
-        catch (YamlDotNet.Core.YamlException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(path, ex.Start.Line, ex.Message);
+            throw new ContentException(path, 1, $"cannot be read: {ex.Message}");
         }
     }
+
+    private string KeyOf(YamlNode k) => k is YamlScalarNode s ? s.Value ?? "" : throw Error(k, "a key must be a single value, not a list or a mapping");
 
     private static YamlNode? Get(YamlMappingNode m, string key) =>
         m.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
@@ -121,7 +134,7 @@ public sealed class ContentLoader
         YamlSequenceNode? comps = null, children = null;
         foreach (var (k, v) in m.Children)
         {
-            var key = ((YamlScalarNode)k).Value;
+            var key = KeyOf(k);
             switch (key)
             {
                 case "name": obj.Name = Scalar(v); break;
@@ -154,7 +167,7 @@ public sealed class ContentLoader
         var fields = ContentFields.Of(type);
         foreach (var (k, v) in m.Children)
         {
-            var key = ((YamlScalarNode)k).Value!;
+            var key = KeyOf(k);
             if (key == "type") continue;
             if (key == "enabled") { comp.Enabled = (bool)Convert(v, typeof(bool))!; continue; }
             var field = fields.FirstOrDefault(f => f.Name == key)
@@ -219,7 +232,18 @@ public sealed class ContentLoader
     private T? LoadResource<T>(YamlNode v) where T : class
     {
         var path = Scalar(v);
-        return resources.LoadOrThrow<T>(path, msg => Error(v, msg));
+        if (typeof(T) != typeof(Sprite) && typeof(T) != typeof(Audio.AudioClip))
+            return resources.LoadOrThrow<T>(path, msg => Error(v, msg));
+        // A missing or broken picture or sound costs its object the picture or the sound, not the scene.
+        try
+        {
+            return resources.LoadOrThrow<T>(path, msg => Error(v, msg));
+        }
+        catch (ContentException ex)
+        {
+            resources.ReportOnce(path, ex.Message + (typeof(T) == typeof(Sprite) ? "; it is drawn as nothing" : "; it stays silent"));
+            return null;
+        }
     }
 
     private GameObject? Reference(YamlNode v, Type t, Action<object?> set)
@@ -270,7 +294,7 @@ public sealed class ContentLoader
         var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
         foreach (var (k, val) in m.Children)
         {
-            var key = ((YamlScalarNode)k).Value;
+            var key = KeyOf(k);
             var f = fields.FirstOrDefault(x => x.Name == key) ?? throw Error(k, $"{t.Name} has no field '{key}'");
             if (t.IsValueType)
             {

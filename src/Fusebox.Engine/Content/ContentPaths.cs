@@ -4,6 +4,15 @@ public static class ContentPaths
 {
     /// <summary>The content folder: $FUSEBOX_CONTENT, else "content" beside the program, else the nearest
     /// "content" folder up from the working directory (a checkout).</summary>
+    /// <summary>Whether a relative path from a folder stays inside it (no "..", not rooted, no escape by links of names).</summary>
+    public static bool StaysInside(string folder, string relative)
+    {
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Contains('\0')) return false;
+        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        return full.StartsWith(root, StringComparison.Ordinal);
+    }
+
     public static string FindContentRoot()
     {
         var env = Environment.GetEnvironmentVariable("FUSEBOX_CONTENT");

@@ -78,6 +78,14 @@ public sealed class Resources
     /// <summary>Loads or throws, naming the file and line of any fault (content checks, tools).</summary>
     public T LoadStrict<T>(string path) where T : class => LoadOrThrow<T>(path, m => new FileNotFoundException(m));
 
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>One error line per resource path, however many objects use it.</summary>
+    internal void ReportOnce(string path, string message)
+    {
+        if (reported.Add(path)) Report(message);
+    }
+
     private void Report(string message)
     {
         if (world != null) world.Log.Error(message);
@@ -163,6 +171,7 @@ public sealed class Resources
     }
 
     private static readonly char[] ListSeparators = { ' ', ',' };
+    public const int MaxSvgDepth = 256;
 
     private static Sprite SvgSprite(string name, string file)
     {
@@ -201,6 +210,10 @@ public sealed class Resources
                 else points[n[5..]] = p;
             } while (reader.MoveToNextAttribute());
         }
+        // The picture is drawn from this file by a recursive reader: a file nested deeper than any art
+        // is refused here, where it is only an error.
+        while (reader.Read())
+            if (reader.Depth > MaxSvgDepth) throw new FormatException($"{file} is nested deeper than {MaxSvgDepth} elements");
         return new Sprite(name)
         {
             SourcePath = file,

@@ -89,7 +89,7 @@ internal sealed class TemplateInheritance
         foreach (var (k, v) in over.Children)
         {
             if (skipBase && k.Equals(BaseKey)) continue;
-            var key = ((YamlScalarNode)k).Value;
+            var key = SafeYaml.Key(k, file);
             merged.Children.TryGetValue(k, out var old);
             merged.Children[k] = key switch
             {

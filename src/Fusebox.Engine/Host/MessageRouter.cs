@@ -59,6 +59,10 @@ public sealed class MessageRouter
         return any;
     }
 
+    /// <summary>Whether a script of the object has a public method of that name to call.</summary>
+    public static bool Has(GameObject obj, string method, bool withText) =>
+        obj.componentList.Any(c => !c.IsDestroyed && FindMethod(c.GetType(), method, withText) != null);
+
     private static readonly Dictionary<(Type, string, bool), MethodInfo?> cache = new();
 
     private static MethodInfo? FindMethod(Type t, string name, bool withText)

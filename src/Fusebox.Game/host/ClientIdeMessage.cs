@@ -146,15 +146,15 @@ public sealed class ClientIdeMessage : Script
 
     private bool ReadText(JsonElement root, string key, System.Action<string> set)
     {
-        if (!root.TryGetProperty(key, out var v)) { set(""); return true; }
-        if (v.ValueKind != JsonValueKind.String) return Dropped(key, "is not a text");
-        set(v.GetString() ?? "");
+        if (!Lookup(root, key, out var v, out var bad)) return bad ? Dropped(key, "cannot be read") : Absent(() => set(""));
+        if (v.ValueKind != JsonValueKind.String || !TryText(v, out var text)) return Dropped(key, "is not a text");
+        set(text);
         return true;
     }
 
     private bool ReadBool(JsonElement root, string key, System.Action<bool> set)
     {
-        if (!root.TryGetProperty(key, out var v)) { set(false); return true; }
+        if (!Lookup(root, key, out var v, out var bad)) return bad ? Dropped(key, "cannot be read") : Absent(() => set(false));
         if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return Dropped(key, "is not true or false");
         set(v.ValueKind == JsonValueKind.True);
         return true;
@@ -162,13 +162,49 @@ public sealed class ClientIdeMessage : Script
 
     private bool ReadEnum<T>(JsonElement root, string key, T absent, System.Action<T> set) where T : struct, Enum
     {
-        if (!root.TryGetProperty(key, out var v)) { set(absent); return true; }
-        if (v.ValueKind != JsonValueKind.String) return Dropped(key, "is not a text");
-        var name = v.GetString() ?? "";
+        if (!Lookup(root, key, out var v, out var bad)) return bad ? Dropped(key, "cannot be read") : Absent(() => set(absent));
+        if (v.ValueKind != JsonValueKind.String || !TryText(v, out var name)) return Dropped(key, "is not a text");
         // Only a member's exact name: no numbers, no other case, no lists of names.
         if (!Enum.GetNames<T>().Contains(name, StringComparer.Ordinal)) return Dropped(key, $"is not a {typeof(T).Name} name");
         set(Enum.Parse<T>(name));
         return true;
+    }
+
+    private static bool Absent(System.Action writeDefault)
+    {
+        writeDefault();
+        return true;
+    }
+
+    // A name or text with an escaped lone surrogate ("\ud800") is valid JSON but no text: the reader
+    // throws when it is unescaped, which counts as a value of the wrong kind at that key.
+    private static bool Lookup(JsonElement root, string key, out JsonElement value, out bool bad)
+    {
+        bad = false;
+        try
+        {
+            return root.TryGetProperty(key, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            bad = true;
+            value = default;
+            return false;
+        }
+    }
+
+    private static bool TryText(JsonElement v, out string text)
+    {
+        try
+        {
+            text = v.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     private bool Dropped(string key, string why)

@@ -15,6 +15,8 @@ public sealed class AnswerRecorder : Script
     public readonly List<string> Answers = new();
     public void callMsg(string text) => Answers.Add("callMsg " + text);
     public void callFail(string text) => Answers.Add("callFail " + text);
+    public readonly List<string> Others = new();
+    public void callYSVal(string text) => Others.Add(text); // a callback that answers no advert
 }
 
 /// <summary>The desktop host as the program builds it: settings, the script's host step, and the window's routing.</summary>
@@ -54,7 +56,7 @@ public sealed class DesktopHostWiringTests
     [Theory]
     [InlineData("callMsg watched", false, "callMsg watched")]
     [InlineData("callFail closed", false, "callFail closed")]
-    [InlineData("OnUnrelated x", true, null)]
+    [InlineData("callYSVal x", true, null)]
     public void A_scripted_answer_reaches_the_receiver_and_takes_down_the_card_it_answers(string step, bool cardStays, string? answer)
     {
         using var run = new DesktopRun();

@@ -135,7 +135,6 @@ public class SceneAndContentTests
     [InlineData("objects:\n  - name: A\n    components:\n      - type: Pointing\n        Target: {ref: Missing}\n", 5, "no object at path 'Missing'")]
     [InlineData("objects:\n  - name: A\n    components:\n      - type: Camera\n        OrthographicSize: big\n", 5, "'big' is not a number")]
     [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown object key 'colour'")]
-    [InlineData("objects:\n  - name: A\n    components:\n      - type: SpriteRenderer\n        Sprite: Sprites/none\n", 5, "\"Sprites/none\"")]
     public void Bad_content_is_an_error_naming_file_and_line(string scene, int line, string message)
     {
         var run = WithContent(new() { ["scenes/build.yaml"] = "scenes: [bad.yaml]\n", ["scenes/bad.yaml"] = scene });

@@ -22,15 +22,18 @@ public class StoreTests
         Assert.Equal(0, b.GetInt("AD4"));
         Assert.Equal("Agreed", b.GetString("Agree to the privacy policy"));
         Assert.Equal("奖励已发放", b.GetString("中文"));
-        Assert.Single(Directory.GetFiles(dir));
+        // Beside the file only its last good copy and the folder's lock: no temp file is left.
+        var files = Directory.GetFiles(dir).Select(Path.GetFileName).ToList();
+        Assert.Contains(KeyValueStore.FileName, files);
+        Assert.All(files, f => Assert.Contains(f, new[] { KeyValueStore.FileName, KeyValueStore.BackupName, KeyValueStore.LockName }));
     }
 
     [Theory]
     [InlineData("{\"ints\": {\"AD1\": 1")]
     [InlineData("not json")]
-    [InlineData("{\"ints\": {\"AD1\": \"one\"}}")]
+    [InlineData("{\"ints\": {\"AD1\": 1, \"AD1\": 2}}")]
     [InlineData("[1, 2]")]
-    public void A_damaged_file_is_moved_aside_and_the_game_starts_from_defaults(string damaged)
+    public void A_damaged_file_with_no_good_copy_is_moved_aside_and_the_game_starts_from_defaults(string damaged)
     {
         var dir = TempDir();
         Directory.CreateDirectory(dir);
@@ -65,7 +68,7 @@ public class StoreTests
             var log = new Log { ToConsole = false };
             log.AddSink(lines.Add);
             var store = new KeyValueStore(dir, log);
-            Assert.Empty(lines);                                  // never damaged
+            Assert.DoesNotContain(lines, l => l.Contains("damaged"));   // never damaged
             var n = store.GetInt("n");
             Assert.True(n >= 5);
             // The state is one the writer wrote: every key it set before n holds its last value.

@@ -209,9 +209,9 @@ public class BundleLoaderTests
         Assert.Contains(reason, failure);
         Assert.Contains(l.Lines(), x => x.StartsWith("[warn] the content bundles are not all loaded"));
         Assert.DoesNotContain("AB包加载完成", l.Lines());
-        // Nothing but the store's file, and an empty cache folder.
+        // Nothing but the store's files (its data and the folder's lock), and an empty cache folder.
         var files = Directory.EnumerateFileSystemEntries(l.Data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(l.Data, f)).ToList();
-        Assert.All(files, f => Assert.True(f == BundleCache.FolderName || f.StartsWith("prefs.json"), $"left behind: {f}"));
+        Assert.All(files, f => Assert.True(f == BundleCache.FolderName || f.StartsWith("prefs.json") || f == KeyValueStore.LockName, $"left behind: {f}"));
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escaped.yaml")));
         Assert.False(File.Exists("/tmp/fusebox-absolute.yaml"));
         Assert.Empty(l.Run.Errors());

@@ -18,13 +18,13 @@ internal sealed class RecipeNode
 
     public static RecipeNode ParseRoot(string yaml)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlDotNet.Core.YamlException ex)
+        YamlNode? doc;
+        try { doc = Content.SafeYaml.Load(yaml, "recipe"); }
+        catch (Content.ContentException ex)
         {
-            throw new SynthException($"YAML syntax error at line {ex.Start.Line}, column {ex.Start.Column}: {ex.Message}", ex);
+            throw new SynthException("YAML syntax error at line " + ex.Message["recipe:".Length..], ex);
         }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+        if (doc is not YamlMappingNode root)
             throw new SynthException("recipe: expected a mapping at the top level (duration, layers, ...)");
         return new RecipeNode(root, "");
     }
