@@ -73,6 +73,10 @@ public static class HostStrings
             ("隐私政策", "Privacy policy"),
             ("奖励已发放", "Reward unlocked"),
             ("广告未播放完，无法获取奖励", "The advert did not play to the end, so there is no reward"),
+            ("分享", "Share"),
+            ("已复制到剪贴板", "Copied to the clipboard"),
+            ("无法使用剪贴板", "The clipboard cannot be used"),
+            ("关闭", "Close"),
         })
             t[zh] = (en, zh);
         // Our UI labels, written in English.
@@ -109,6 +113,13 @@ public static class HostStrings
             ("More guns", "更多枪"),
             ("Twelve caps a roll", "一卷十二发"),
             ("One blazing shot", "一发火焰"),
+            ("More games", "更多游戏"),
+            ("Log out", "退出登录"),
+            ("Full policy", "完整政策"),
+            ("Advert", "广告"),
+            ("Harbour Night Show", "港湾夜景表演"),
+            ("A bonus show from a content bundle", "来自资源包的额外表演"),
+            ("Loading the bonus show…", "正在加载额外表演…"),
             // lighters
             ("Matchstick", "火柴"),
             ("Incense Stick", "香"),

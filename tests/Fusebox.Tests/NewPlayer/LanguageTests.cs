@@ -62,6 +62,44 @@ public class LanguageTests
         Assert.All(host, t => Assert.All(HostStrings.Show(t), c => Assert.True(c < 0x2e80, $"'{t}' is not English")));
     }
 
+    // Texts drawn as they stand in every language: the name, marks, and texts the host contract fixes.
+    private static readonly HashSet<string> AsTheyStand = new(StringComparer.Ordinal) { "Fusebox", "AD", "客服邮箱:" };
+
+    [Fact]
+    public void Every_text_of_every_scene_template_and_the_catalogue_has_a_Chinese_form()
+    {
+        GameState.RegisterScripts();
+        HostStrings.Language = "zh";
+        var content = RepoContent();
+        var res = Fusebox.Engine.Content.Resources.Standalone(content);
+        var texts = new List<string>();
+        void Walk(Fusebox.Engine.GameObject o)
+        {
+            foreach (var t in o.GetComponents<Fusebox.Engine.UI.Text>()) texts.Add(t.Value);
+            for (var i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scenes"), "*.yaml").Where(f => Path.GetFileName(f) != "build.yaml")
+                     .Concat(Directory.EnumerateFiles(Path.Combine(content, "bundles"), "*.yaml", SearchOption.AllDirectories).Where(f => f.Contains("/scenes/"))))
+            foreach (var root in Fusebox.Engine.Content.ContentLoader.LoadScene(file, res)) Walk(root);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "resources", "Host"), "*.yaml"))
+            Walk(res.LoadStrict<Fusebox.Engine.GameObject>("Host/" + Path.GetFileNameWithoutExtension(file)));
+        var catalogue = Catalogue.Of(res);
+        foreach (var kind in Enum.GetValues<Catalogue.Kind>())
+            texts.AddRange(catalogue.Items(kind).SelectMany(i => new[] { i.Name, i.About }));
+        texts.AddRange(new[] { ShareDialog.Title, ShareDialog.CopiedText, ShareDialog.NotCopiedText, ShareDialog.CloseText });
+
+        var font = File.ReadAllText(Path.Combine(content, "fonts", "cjk-chars.txt"));
+        var untranslated = texts.Select(t => t.Trim()).Distinct()
+            .Where(t => t.Any(char.IsAsciiLetter) && !AsTheyStand.Contains(t))
+            .Where(t => !HostStrings.Show(t).Any(c => c > 0x2e80)).ToList();
+        Assert.True(untranslated.Count == 0, "no Chinese form: " + string.Join(" | ", untranslated));
+        var undrawable = texts.SelectMany(t => HostStrings.Show(t)).Where(c => c > 0x2e80 && !font.Contains(c)).Distinct().ToList();
+        Assert.True(undrawable.Count == 0, "not in the font: " + string.Concat(undrawable));
+        HostStrings.Language = "en";
+        Assert.All(new[] { ShareDialog.Title, ShareDialog.CopiedText, ShareDialog.CloseText },
+            t => Assert.All(HostStrings.Show(t), c => Assert.True(c < 0x2e80, $"'{t}' is not English")));
+    }
+
     [Theory]
     [InlineData("zh", "欢迎使用 Fusebox")]
     [InlineData("en", "Welcome to Fusebox")]
