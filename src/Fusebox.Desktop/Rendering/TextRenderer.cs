@@ -11,7 +11,7 @@ namespace Fusebox.Desktop.Rendering;
 /// the fallbacks (symbols, CJK) after it, so one string can mix scripts. Sizes are whole pixels so the
 /// glyph atlas is not refilled while a size animates.
 /// </summary>
-public sealed class TextRenderer : IDisposable
+public sealed class TextRenderer : IDisposable, ITextMeasurer
 {
     private static readonly string[] RegularFiles = { "Quicksand-Medium.ttf", "DejaVuSans-Bold.ttf", "DroidSansFallback-subset.ttf" };
     private static readonly string[] BoldFiles = { "Quicksand-Bold.ttf", "DejaVuSans-Bold.ttf", "DroidSansFallback-subset.ttf" };
@@ -50,6 +50,14 @@ public sealed class TextRenderer : IDisposable
     {
         var system = (isBold ? bold : regular) ?? regular ?? bold;
         return system?.GetFont(Math.Max(1, MathF.Round(pixels)));
+    }
+
+    /// <summary>The height of the text wrapped to a width, both in canvas units (the font at its size).</summary>
+    public float Height(Text text, float width)
+    {
+        var font = Font(text.FontSize, text.Bold);
+        if (font == null) return text.FontSize * 1.35f;
+        return Lines(text, width, font).Count * font.LineHeight;
     }
 
     /// <summary>A UI text in its screen rectangle: wrapped to the width, centred vertically (or from the top), aligned as asked.</summary>

@@ -106,6 +106,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     {
         var world = session!.World;
         renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log);
+        world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => string.Create(CultureInfo.InvariantCulture,
             $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));
         Overlays.Add(frameRate);

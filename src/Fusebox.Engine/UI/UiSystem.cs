@@ -18,6 +18,9 @@ public sealed class UiSystem
     /// <summary>The element last pressed (a button's click makes it the selected element).</summary>
     public GameObject? CurrentSelected { get; set; }
 
+    /// <summary>The backend's text measure, when it draws text (null headless).</summary>
+    public ITextMeasurer? TextMeasurer { get; set; }
+
     internal UiSystem(World world)
     {
         this.world = world;

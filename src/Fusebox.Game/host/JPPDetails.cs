@@ -39,9 +39,9 @@ public sealed class JPPDetails : Script
     public void hide() => View?.SetActive(false);
 
     /// <summary>
-    /// Makes the scroll content as tall as the text will be. The engine does not measure glyphs, so
-    /// the height comes from the line count at a generous average character width (a full em for
-    /// Chinese, 0.55 em otherwise), which errs towards room to spare below the last line.
+    /// Makes the scroll content as tall as the text: measured with the backend's fonts when it draws,
+    /// else from the line count at a generous average character width (a full em for Chinese, 0.55 em
+    /// otherwise), which errs towards room to spare below the last line.
     /// </summary>
     private void FitContent(Text text)
     {
@@ -49,6 +49,12 @@ public sealed class JPPDetails : Script
         var width = content.Size.X;
         var textRect = text.GetComponent<RectTransform>();
         if (textRect != null && textRect.GameObject != content.GameObject) width = textRect.Size.X;
+        if (World.Ui.TextMeasurer is { } measurer)
+        {
+            // A line's height below the last line, so it never ends at the viewport's edge.
+            content.SizeDelta = new Vector2(content.SizeDelta.X, measurer.Height(text, width) + text.FontSize);
+            return;
+        }
         var lines = 0;
         foreach (var paragraph in text.Value.Replace("\r\n", "\n").Split('\n'))
         {

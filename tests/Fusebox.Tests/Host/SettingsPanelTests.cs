@@ -122,6 +122,31 @@ public class SettingsPanelTests
         Assert.InRange(quits[1] - second, 3.0 - 1e-9, 3.0 + 1.0 / 60 + 1e-9);
     }
 
+    private sealed class FixedMeasure(float height) : ITextMeasurer
+    {
+        public float Width;
+        public float Height(Text text, float width) { Width = width; return height; }
+    }
+
+    [Fact]
+    public void With_the_backend_s_fonts_the_privacy_content_ends_one_line_below_the_measured_text()
+    {
+        // An estimate too tall leaves a blank view at the end of a fling; the measured height does not.
+        var a = new AdvertRun();
+        var measure = new FixedMeasure(730f);
+        a.World.Ui.TextMeasurer = measure;
+        Callback(a.Run, "callChannel", Channel(true, true, true, true));
+        OpenOptions(a);
+        a.Run.Tap(a.Get("PrivacyButton"));
+        Callback(a.Run, "callYSVal", string.Join("\n", Enumerable.Range(1, 40).Select(i => $"Line {i} of the policy.")));
+
+        var policy = a.Get("Policy");
+        var text = policy.GetComponent<Text>()!;
+        var rect = policy.GetComponent<RectTransform>()!;
+        Assert.Equal(730f + text.FontSize, rect.SizeDelta.Y, 3);
+        Assert.Equal(rect.Size.X, measure.Width, 3);
+    }
+
     [Fact]
     public void The_privacy_window_shows_the_host_text_as_it_stands_from_the_top()
     {
