@@ -42,6 +42,20 @@ public sealed class HeadlessRunner
         return condition();
     }
 
+    /// <summary>Steps frames on the wall clock until the condition holds, for work that finishes off the
+    /// game thread (downloads); false if it did not within the time.</summary>
+    public bool UntilWallClock(Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            World.Step(Step);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     public void Seconds(double s) => Frames((int)Math.Round(s / Step));
 
     public GameObject? Find(string name) => World.Find(name);

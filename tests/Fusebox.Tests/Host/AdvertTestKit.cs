@@ -196,17 +196,7 @@ internal sealed class AdvertRun
         .Select(c => $"{c.Method} {c.Text}").ToList();
 
     /// <summary>Steps frames on real time until the condition holds (downloads finish off the game thread).</summary>
-    public bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Run.Frames();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    public bool Until(Func<bool> condition, double seconds = 10) => Run.UntilWallClock(condition, seconds);
 
     public List<string> Lines() { lock (Run.LogLines) return Run.LogLines.ToList(); }
 

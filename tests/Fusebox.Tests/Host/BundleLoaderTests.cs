@@ -32,17 +32,7 @@ public class BundleLoaderTests
 
         public void Paths(params string[] urls) => Callback(Run, "callAbPath", JsonSerializer.Serialize(urls));
 
-        public bool Until(Func<bool> condition, double seconds = 10)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds)
-            {
-                if (condition()) return true;
-                Run.Frames();
-                Thread.Sleep(2);
-            }
-            return condition();
-        }
+        public bool Until(Func<bool> condition, double seconds = 10) => Run.UntilWallClock(condition, seconds);
 
         public string Scene => Run.World.Scenes.ActiveScene.Name;
         public List<string> Lines() { lock (Run.LogLines) return Run.LogLines.ToList(); }
