@@ -120,6 +120,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var s = session!;
+        s.Stats?.BeginFrame();
         var dt = Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxDelta);
         if (stopRequested) s.Close();
         FollowClientSize();
@@ -135,6 +136,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();
         base.Update(gameTime);
+        s.Stats?.UpdateDone();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -148,6 +150,14 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
         screenshots.SaveAll(GraphicsDevice);
         base.Draw(gameTime);
+        // Read before present, which starts the device's counts afresh.
+        session.Stats?.DrawDone(GraphicsDevice.Metrics.DrawCount);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        session?.Stats?.EndFrame(session.World);
     }
 
     private void PollKeys(GameSession s)
