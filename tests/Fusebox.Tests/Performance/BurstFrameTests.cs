@@ -25,6 +25,8 @@ public sealed class BurstFrameTests
     [Theory]
     [InlineData("4", "B4(Clone)", "Sound/B1")]              // a ground bomb: one bang, its burst and debris
     [InlineData("15", "patibomb", "Sound/Rocket_launch")]   // a box bomb: shot after shot in random colours
+    [InlineData("28", "B28(Clone)", "Sound/LoomSound")]     // a loom: its curtain of sparks
+    [InlineData("31", "B31(Clone)", "Sound/Flowerpot")]     // a flower pot with a fountain of its own
     public void No_frame_from_the_lighting_to_the_result_panel_loads_anything(string bomb, string lit, string burstClip)
     {
         var run = Lit(bomb, lit);
