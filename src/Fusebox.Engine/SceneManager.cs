@@ -150,9 +150,14 @@ public sealed class SceneManager
         var sceneObj = new Scene(name, next.index);
         loaded.Add(sceneObj);
         ActiveScene = sceneObj;
-        var roots = world.Resources.LoadSceneRoots(next.path);
-        var copies = Content.Cloner.CloneAll(roots);
-        foreach (var copy in copies) world.AdoptRootOnly(copy, sceneObj);
-        world.AwakeRoots(copies);
+        world.Resources.BeginPrepare();
+        try
+        {
+            var roots = world.Resources.LoadSceneRoots(next.path);
+            var copies = Content.Cloner.CloneAll(roots);
+            foreach (var copy in copies) world.AdoptRootOnly(copy, sceneObj);
+            world.AwakeRoots(copies);
+        }
+        finally { world.Resources.EndPrepare(); }
     }
 }

@@ -10,6 +10,13 @@ public sealed partial class World
 
     private void RunPendingStarts()
     {
+        Resources.BeginPrepare();
+        try { RunPendingStartsNow(); }
+        finally { Resources.EndPrepare(); }
+    }
+
+    private void RunPendingStartsNow()
+    {
         // Components made active by another Start start in the same phase.
         bool any;
         do
@@ -94,8 +101,13 @@ public sealed partial class World
             o.Scene = scene;
             foreach (var c in o.componentList) Register(c);
         }
-        foreach (var o in all)
-            if (o.ActiveInHierarchy) AwakeObject(o);
+        Resources.BeginPrepare();
+        try
+        {
+            foreach (var o in all)
+                if (o.ActiveInHierarchy) AwakeObject(o);
+        }
+        finally { Resources.EndPrepare(); }
     }
 
     private void Register(Component c)

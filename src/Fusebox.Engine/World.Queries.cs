@@ -55,6 +55,15 @@ public sealed partial class World
         return list;
     }
 
+    /// <summary>Particles alive in every effect the world steps (a walk of the steppers, no garbage).</summary>
+    public int LiveParticles()
+    {
+        var n = 0;
+        foreach (var s in steppers)
+            if (s is Particles.ParticleSystem p) n += p.ParticleCount;
+        return n;
+    }
+
     public Camera? MainCamera
     {
         get

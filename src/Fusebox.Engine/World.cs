@@ -62,6 +62,13 @@ public sealed partial class World
     /// <summary>Runs one frame of dt seconds of real time.</summary>
     public void Step(double dt)
     {
+        Resources.InFrame = true;
+        try { StepFrame(dt); }
+        finally { Resources.InFrame = false; }
+    }
+
+    private void StepFrame(double dt)
+    {
         Time.BeginFrame(dt);
         RunPendingStarts();
         Messages.Deliver();

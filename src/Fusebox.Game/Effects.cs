@@ -23,6 +23,14 @@ internal static class Effects
         return ps;
     }
 
+    /// <summary>The bomb's debris ("Partycle/part_" + the bomb's name) is named only at run time, so
+    /// the cracker prepares it as it starts rather than on its burst frame; a bomb without debris has nothing to prepare.</summary>
+    public static void PrepareDebris(Fusebox.Engine.Content.Resources resources, string bombname)
+    {
+        var path = "Partycle/part_" + bombname;
+        if (resources.HasTemplate(path)) resources.Prepare<GameObject>(path);
+    }
+
     public static float Volume => GlobalValue.IsMusic ? 1f : 0f;
 
     /// <summary>Plays a button's own click at the volume the music switch allows.</summary>

@@ -128,6 +128,15 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         voices[i] = default;
     }
 
+    public int VoicesPlaying(double now)
+    {
+        if (silent != null) return silent.VoicesPlaying(now);
+        var n = 0;
+        foreach (var v in voices)
+            if (v.Instance is { IsDisposed: false, State: SoundState.Playing }) n++;
+        return n;
+    }
+
     private int Find(int id)
     {
         if (id == 0) return -1;

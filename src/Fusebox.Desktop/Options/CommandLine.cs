@@ -17,7 +17,7 @@ public static class CommandLine
     public const string Usage = """
         usage: fusebox [--headless] [--size WxH] [--data-dir DIR] [--log FILE] [--verbose]
                        [--lang en|zh] [--script FILE] [--scene N] [--set Field=Value]...
-                       [--host Key=Value]... [--strict] [--help]
+                       [--host Key=Value]... [--stats FILE] [--strict] [--help]
 
           --headless          run without window, GPU or sound card, at a fixed step of 1/60 s
           --size WxH          the screen in pixels (default 576x1024)
@@ -34,6 +34,10 @@ public static class CommandLine
                               that gets host callbacks; default ClientIdeMessage;
                               adverts=house answers native-advert requests with the
                               house adverts of content/host/adverts.json)
+          --stats FILE        write one CSV line per frame to FILE (update_ms, draw_ms,
+                              present_ms, alloc_bytes, particles, draw_calls, voices;
+                              draw and present are 0 headless) and p50, p99 and max
+                              of each to FILE.summary at exit
           --strict            an exception escaping a script ends the run with exit code 1
           --help              print this and exit
 
@@ -82,6 +86,7 @@ public static class CommandLine
                     case "--data-dir": s = s with { DataDirectory = NonEmpty(a, Value()) }; break;
                     case "--log": s = s with { LogFile = NonEmpty(a, Value()) }; break;
                     case "--script": s = s with { ScriptFile = NonEmpty(a, Value()) }; break;
+                    case "--stats": s = s with { StatsFile = NonEmpty(a, Value()) }; break;
                     case "--scene":
                         var n = Value();
                         if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var scene))

@@ -19,6 +19,8 @@ public sealed record DesktopSettings
     /// <summary>--lang: "en" or "zh", or null to follow the system locale.</summary>
     public string? Language { get; init; }
     public string? ScriptFile { get; init; }
+    /// <summary>--stats: the per-frame statistics file (CSV), or null.</summary>
+    public string? StatsFile { get; init; }
     public int Scene { get; init; }
     /// <summary>--set pairs in command-line order (a later one for the same field wins).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Sets { get; init; } = Array.Empty<KeyValuePair<string, string>>();

@@ -26,6 +26,8 @@ public sealed class GameSession
     public ScriptRunner? Script { get; }
     /// <summary>Set when the run is over.</summary>
     public int? ExitCode { get; private set; }
+    /// <summary>--stats: the per-frame statistics the loop records, or null.</summary>
+    public FrameStats? Stats { get; private init; }
 
     private readonly TextWriter stderr;
 
@@ -119,8 +121,18 @@ public sealed class GameSession
             return null;
         }
 
+        FrameStats? stats = null;
+        if (settings.StatsFile != null)
+        {
+            try { stats = FrameStats.Open(settings.StatsFile); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"fusebox: cannot write the statistics {settings.StatsFile}: {ex.Message}");
+                return null;
+            }
+        }
         var script = steps == null ? null : new ScriptRunner(world, steps, settings.HostReceiver, screenshots);
-        var session = new GameSession(world, settings, script, stderr);
+        var session = new GameSession(world, settings, script, stderr) { Stats = stats };
         try
         {
             world.Scenes.LoadImmediately(settings.Scene);
@@ -128,6 +140,7 @@ public sealed class GameSession
         catch (Exception ex)
         {
             session.Stopped(ex, "the first scene could not be loaded");
+            stats?.Dispose();
             exitCode = session.ExitCode!.Value;
             return null;
         }
@@ -170,7 +183,11 @@ public sealed class GameSession
     public void Close() => ExitCode ??= ExitOk;
 
     /// <summary>The run is over: every saved change reaches the disk before the process ends.</summary>
-    public void Finish() => World.Store.Flush();
+    public void Finish()
+    {
+        World.Store.Flush();
+        Stats?.Dispose();
+    }
 
     private void TryStderr(string line)
     {

@@ -13,7 +13,10 @@ public static class HeadlessLoop
         while (session.ExitCode == null)
         {
             if (session.Script == null && frames >= MaxFramesWithoutScript) session.Close();
+            var stats = session.Stats;
+            stats?.BeginFrame();
             session.Frame(Step);
+            stats?.EndFrame(session.World);
             frames++;
         }
         session.Finish();

@@ -121,6 +121,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var s = session!;
+        s.Stats?.BeginFrame();
         var dt = Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxDelta);
         if (stopRequested) s.Close();
         FollowClientSize();
@@ -136,6 +137,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();
         base.Update(gameTime);
+        s.Stats?.UpdateDone();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -149,6 +151,14 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
         screenshots.SaveAll(GraphicsDevice);
         base.Draw(gameTime);
+        // Read before present, which starts the device's counts afresh.
+        session.Stats?.DrawDone(GraphicsDevice.Metrics.DrawCount);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        session?.Stats?.EndFrame(session.World);
     }
 
     private void PollKeys(GameSession s)

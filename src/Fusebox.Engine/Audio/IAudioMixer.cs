@@ -9,4 +9,6 @@ public interface IAudioMixer
     void StopVoice(int voice, double now);
     /// <summary>The gain of a whole bus (0..1), multiplying the volume of every voice on it.</summary>
     void SetBusGain(AudioBus bus, float gain, double now);
+    /// <summary>How many voices are sounding at <paramref name="now"/> (frame statistics).</summary>
+    int VoicesPlaying(double now);
 }

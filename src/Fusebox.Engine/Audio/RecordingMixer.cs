@@ -7,6 +7,8 @@ public sealed class RecordingMixer : IAudioMixer
     private readonly List<AudioEvent> events = new();
     private readonly Dictionary<int, AudioClip> voices = new();
     private readonly Dictionary<int, AudioClip> played = new();
+    // When each voice falls silent by itself (never, for a loop).
+    private readonly Dictionary<int, double> ends = new();
     private int next;
     public IReadOnlyList<AudioEvent> Events => events;
 
@@ -15,6 +17,7 @@ public sealed class RecordingMixer : IAudioMixer
         var v = ++next;
         voices[v] = clip;
         played[v] = clip;
+        ends[v] = looping ? double.PositiveInfinity : now + clip.LengthSeconds;
         events.Add(new AudioEvent(now, "play", clip.Name, volume, looping, v, bus));
         return v;
     }
@@ -26,11 +29,19 @@ public sealed class RecordingMixer : IAudioMixer
 
     public void StopVoice(int voice, double now)
     {
+        ends.Remove(voice);
         if (voices.Remove(voice, out var c)) events.Add(new AudioEvent(now, "stop", c.Name, 0, false, voice));
     }
 
     public void SetBusGain(AudioBus bus, float gain, double now) =>
         events.Add(new AudioEvent(now, "bus", bus.ToString(), gain, false, 0, bus));
+
+    public int VoicesPlaying(double now)
+    {
+        var n = 0;
+        foreach (var end in ends.Values) if (end > now) n++;
+        return n;
+    }
 
     /// <summary>The clip a voice played (voices stay known after they stop).</summary>
     public AudioClip? ClipOf(int voice) => played.GetValueOrDefault(voice);

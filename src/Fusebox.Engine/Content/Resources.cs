@@ -37,7 +37,8 @@ public sealed class Resources
         }
         catch (Exception ex) when (ex is not ScriptException)
         {
-            Report(ex.Message);
+            // A prepared asset that failed has said so once already, when its object loaded.
+            if (!failedPrepares.Contains(path)) Report(ex.Message);
             return null;
         }
     }
@@ -92,12 +93,48 @@ public sealed class Resources
         else Console.Error.WriteLine("[error] " + message);
     }
 
+    // Loads are expected while a scene loads and while objects awake or start; a template parsed or a
+    // clip synthesised on any other frame of a playing scene is a hitch, named once per path.
+    private int preparing;
+    private readonly HashSet<string> lateLoads = new(StringComparer.Ordinal);
+
+    /// <summary>Set by the world while it steps a frame.</summary>
+    internal bool InFrame { get; set; }
+
+    /// <summary>Templates and clips loaded on a playing frame instead of at a load (each named once in the log).</summary>
+    public IReadOnlyCollection<string> LoadsWhilePlaying => lateLoads;
+
+    /// <summary>How many assets were read or made rather than found in the cache (tests and statistics).</summary>
+    public int UncachedLoads { get; private set; }
+
+    internal void BeginPrepare() => preparing++;
+
+    internal void EndPrepare() => preparing--;
+
+    /// <summary>Loads an asset into the cache now, so that a later Load of the path is a cache hit.</summary>
+    public void Prepare<T>(string path) where T : class
+    {
+        BeginPrepare();
+        try
+        {
+            if (Load<T>(path) == null) failedPrepares.Add(path);
+        }
+        finally { EndPrepare(); }
+    }
+
+    private readonly HashSet<string> failedPrepares = new(StringComparer.Ordinal);
+
     internal T LoadOrThrow<T>(string path, Func<string, Exception> fail) where T : class
     {
         var key = (path, typeof(T));
         if (cache.TryGetValue(key, out var hit))
             return hit as T ?? throw fail($"resource \"{path}\" ({typeof(T).Name}) could not be loaded");
+        if (InFrame && preparing == 0 && (typeof(T) == typeof(GameObject) || typeof(T) == typeof(AudioClip)) && lateLoads.Add(path))
+            world?.Log.Warn($"\"{path}\" was loaded while the scene played; its scene or template should prepare it");
         object? result;
+        UncachedLoads++;
+        // What the asset itself loads belongs to this one load.
+        BeginPrepare();
         try
         {
             result = LoadUncached(path, typeof(T));
@@ -107,6 +144,7 @@ public sealed class Resources
             cache[key] = null;
             throw fail($"resource \"{path}\" ({typeof(T).Name}) could not be loaded: {ex.Message}");
         }
+        finally { EndPrepare(); }
         cache[key] = result;
         return result as T ?? throw fail($"resource \"{path}\" ({typeof(T).Name}) not found under {Root}");
     }

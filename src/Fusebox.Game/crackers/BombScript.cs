@@ -28,6 +28,7 @@ public sealed class BombScript : Script
         ClipName = Tag;
         Mu = GetComponent<AudioSource>();
         if (Mu != null) Mu.Volume = Effects.Volume;
+        Effects.PrepareDebris(World.Resources, bombname);
     }
 
     protected override void OnTriggerEnter(BoxCollider2D other)

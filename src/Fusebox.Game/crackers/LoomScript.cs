@@ -26,6 +26,7 @@ public sealed class LoomScript : Script
     protected override void Start()
     {
         BgName = GlobalValue.SelTheme;
+        ThemeBackground.Prepare(World, BgName);
         Mu = GetComponent<AudioSource>();
         if (Mu == null) Log.Warn($"'{Name}' has no audio source");
         else Mu.Volume = Effects.Volume;

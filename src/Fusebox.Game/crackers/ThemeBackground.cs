@@ -19,6 +19,13 @@ internal static class ThemeBackground
         Apply(caller, bgName);
     }
 
+    /// <summary>Reads the theme's picture into the cache as the cracker starts, so the change of sky
+    /// on its burst frame parses nothing.</summary>
+    public static void Prepare(World world, string bgName)
+    {
+        if (Array.IndexOf(Themes, bgName) >= 0) world.Resources.Prepare<Sprite>("Bgsprite/" + bgName);
+    }
+
     /// <summary>The path form: whatever the theme text, "BG" is asked to show "Bgsprite/" + theme; a
     /// theme with no picture logs and leaves the background as it is.</summary>
     public static void ChangeByPath(Component caller, string bgName)

@@ -30,6 +30,8 @@ public sealed partial class fireanimdestroy : Script
         Mu = GetComponent<AudioSource>();
         if (Mu != null) Mu.Volume = Effects.Volume;
         else Log.Warn($"'{Name}' has no audio source; the cracker is silent");
+        Effects.PrepareDebris(World.Resources, bombname);
+        ThemeBackground.Prepare(World, BgName);
     }
 
     protected override void OnTriggerEnter(BoxCollider2D other)
