@@ -132,6 +132,10 @@ public sealed class ScriptRunner
                 input.QueueBack(false);
                 yield return true;
                 break;
+            case KeyStep k:
+                input.QueueKey(k.Key, k.Down);
+                yield return true;
+                break;
             case HostStep h:
                 {
                     var host = world.Host as DesktopHost;

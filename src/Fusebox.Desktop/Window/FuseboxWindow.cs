@@ -150,6 +150,13 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
+    private static readonly (Keys, Engine.Input.Key)[] GameKeys =
+    {
+        (Keys.Space, Engine.Input.Key.Space), (Keys.Enter, Engine.Input.Key.Enter), (Keys.Tab, Engine.Input.Key.Tab),
+        (Keys.Up, Engine.Input.Key.Up), (Keys.Down, Engine.Input.Key.Down), (Keys.Left, Engine.Input.Key.Left),
+        (Keys.Right, Engine.Input.Key.Right), (Keys.F12, Engine.Input.Key.F12),
+    };
+
     private void PollKeys(GameSession s)
     {
         var keys = Keyboard.GetState();
@@ -164,6 +171,14 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
                 ? $"[desktop] screenshot saved to {path}"
                 : $"[desktop] screenshot {path} failed: {error}"));
         }
+        foreach (var (k, key) in GameKeys)
+        {
+            if (Pressed(k)) s.World.Input.QueueKey(key, true);
+            else if (Released(k)) s.World.Input.QueueKey(key, false);
+        }
+        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+        if (shift != (previousKeys.IsKeyDown(Keys.LeftShift) || previousKeys.IsKeyDown(Keys.RightShift)))
+            s.World.Input.QueueKey(Engine.Input.Key.Shift, shift);
         if (Pressed(Keys.Escape))
         {
             backTakenByOverlay = Overlays.RouteBack();
