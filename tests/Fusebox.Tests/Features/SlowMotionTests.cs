@@ -79,3 +79,29 @@ public class SlowMotionTests
         Assert.Equal(60, timerFrame);
     }
 }
+
+[Collection("GameState")]
+public class SlowMotionButtonTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Holding_the_hud_button_slows_the_scene_until_the_press_ends_wherever_it_ends(int scene)
+    {
+        var run = GameFixture.Run(() => GlobalValue.SelBomb = "1");
+        run.Load(scene);
+        run.Frames(2);
+        var button = run.Get("SlowMotionButton");
+        var at = run.ScreenOf(button);
+        run.Press(at);
+        run.Frames(12);
+        Assert.Equal(SlowMotion.SlowScale, run.World.SlowMotion.Factor);
+        run.Move(at + new System.Numerics.Vector2(200, 300));
+        Assert.Equal(SlowMotion.SlowScale, run.World.SlowMotion.Factor);
+        run.Release(at + new System.Numerics.Vector2(200, 300));
+        run.Frames(12);
+        Assert.Equal(1f, run.World.SlowMotion.Factor);
+        Assert.Null(run.Find("ResultPanel"));
+        Assert.Empty(run.Errors());
+    }
+}
