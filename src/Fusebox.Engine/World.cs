@@ -31,6 +31,7 @@ public sealed partial class World
     public Audio.IAudioMixer Audio { get; set; }
     public Audio.MusicDucking Ducking { get; }
     public SlowMotion SlowMotion { get; }
+    public FrameCapture Capture { get; } = new();
     /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
     public bool Strict { get; set; }
     public bool QuitRequested { get; private set; }

@@ -46,7 +46,9 @@ public static class CommandLine
         down until its keyup. A wait counts the player's clock, not the slowed game time.
 
         exit codes: 0 done, 1 script exception under --strict, 2 bad command line, 3 a script step failed
-        keys in the window: F11 fullscreen, F12 screenshot, F3 frame rate, Esc back
+        keys in the window: F11 fullscreen, F12 a picture into fusebox/ in the pictures folder
+        (XDG_PICTURES_DIR, else ~/Pictures), F3 frame rate, Esc back, Space held slow motion,
+        Enter lights the cracker (or taps the gun)
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args) => Parse(args, StaticFieldSetter.ForGlobalValue());

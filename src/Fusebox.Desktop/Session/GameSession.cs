@@ -28,13 +28,18 @@ public sealed class GameSession
     public int? ExitCode { get; private set; }
 
     private readonly TextWriter stderr;
+    private readonly IScreenshotSink? screenshots;
 
-    private GameSession(World world, DesktopSettings settings, ScriptRunner? script, TextWriter stderr)
+    /// <summary>The player's pictures folder (tests point it elsewhere).</summary>
+    public string PictureFolder { get; set; } = Window.PictureFolder.Folder(Environment.GetEnvironmentVariable);
+
+    private GameSession(World world, DesktopSettings settings, ScriptRunner? script, TextWriter stderr, IScreenshotSink? screenshots = null)
     {
         World = world;
         Settings = settings;
         Script = script;
         this.stderr = stderr;
+        this.screenshots = screenshots;
     }
 
     /// <summary>
@@ -120,7 +125,7 @@ public sealed class GameSession
         }
 
         var script = steps == null ? null : new ScriptRunner(world, steps, settings.HostReceiver, screenshots);
-        var session = new GameSession(world, settings, script, stderr);
+        var session = new GameSession(world, settings, script, stderr, screenshots);
         try
         {
             world.Scenes.LoadImmediately(settings.Scene);
@@ -158,12 +163,41 @@ public sealed class GameSession
                 }
             }
             World.Step(dt);
+            TakePicture();
             if (World.QuitRequested) ExitCode = ExitOk;
         }
         catch (Exception ex)
         {
             Stopped(ex, "the frame failed");
         }
+    }
+
+    // F12 (the key or a script's) or the HUD's camera: the frame just stepped is saved once drawn, and
+    // a toast names the file.
+    private void TakePicture()
+    {
+        if (World.Input.WasKeyPressed(Engine.Input.Key.F12)) World.Capture.Request();
+        if (!World.Capture.Take()) return;
+        if (screenshots == null)
+        {
+            World.Log.Line("[desktop] picture skipped (headless)");
+            return;
+        }
+        var path = Window.PictureFolder.NewPath(PictureFolder, DateTime.Now);
+        var toast = (World.Host as DesktopHost)?.Toast;
+        screenshots.Capture(path, error =>
+        {
+            if (error == null)
+            {
+                World.Log.Line($"[desktop] picture saved to {path}");
+                toast?.Show("Saved " + Path.GetFileName(path));
+            }
+            else
+            {
+                World.Log.Warn($"picture {path} not saved: {error}");
+                toast?.Show("The picture could not be saved");
+            }
+        });
     }
 
     /// <summary>The window was closed.</summary>

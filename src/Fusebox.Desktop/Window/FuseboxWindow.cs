@@ -12,7 +12,7 @@ namespace Fusebox.Desktop.Window;
 
 /// <summary>
 /// The game in a resizable window: the engine steps at the display's rate with a capped delta, the draw
-/// list is drawn after each step, overlays go on top. F11 fullscreen, F12 screenshot, F3 frame rate,
+/// list is drawn after each step, overlays go on top. F11 fullscreen, F12 a picture for the player, F3 frame rate,
 /// Esc the back key; the mouse (or a touch) is the pointer.
 /// </summary>
 public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
@@ -164,13 +164,6 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         bool Released(Keys k) => !keys.IsKeyDown(k) && previousKeys.IsKeyDown(k);
         if (Pressed(Keys.F11)) ToggleFullscreen();
         if (Pressed(Keys.F3) && frameRate != null) frameRate.IsVisible = !frameRate.IsVisible;
-        if (Pressed(Keys.F12))
-        {
-            var path = ScreenshotRequests.UserScreenshotPath(settings.DataDirectory, DateTime.Now);
-            screenshots.Capture(path, error => s.World.Log.Line(error == null
-                ? $"[desktop] screenshot saved to {path}"
-                : $"[desktop] screenshot {path} failed: {error}"));
-        }
         foreach (var (k, key) in GameKeys)
         {
             if (Pressed(k)) s.World.Input.QueueKey(key, true);

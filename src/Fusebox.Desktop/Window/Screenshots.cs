@@ -1,4 +1,3 @@
-using System.Globalization;
 using Fusebox.Desktop.Scripting;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -48,22 +47,5 @@ public sealed class ScreenshotRequests : IScreenshotSink
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var file = File.Create(path);
         tex.SaveAsPng(file, w, h);
-    }
-
-    /// <summary>Where F12 puts a screenshot: the user's Pictures folder, else the data folder.</summary>
-    public static string UserScreenshotPath(string dataDirectory, DateTime now)
-    {
-        var name = "fusebox-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
-        if (!string.IsNullOrEmpty(pictures))
-        {
-            try
-            {
-                Directory.CreateDirectory(pictures);
-                return Path.Combine(pictures, name);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        return Path.Combine(dataDirectory, "screenshots", name);
     }
 }
