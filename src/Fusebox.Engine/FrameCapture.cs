@@ -6,11 +6,22 @@ namespace Fusebox.Engine;
 /// </summary>
 public sealed class FrameCapture
 {
-    private bool requested;
+    private bool requested, animated;
 
     internal FrameCapture() { }
 
     public void Request() => requested = true;
+
+    /// <summary>Asks for the last few seconds as an animation.</summary>
+    public void RequestAnimation() => animated = true;
+
+    /// <summary>True once per animation request.</summary>
+    public bool TakeAnimation()
+    {
+        var r = animated;
+        animated = false;
+        return r;
+    }
 
     /// <summary>True once per request.</summary>
     public bool Take()

@@ -47,7 +47,8 @@ public static class CommandLine
 
         exit codes: 0 done, 1 script exception under --strict, 2 bad command line, 3 a script step failed
         keys in the window: F11 fullscreen, F12 a picture into fusebox/ in the pictures folder
-        (XDG_PICTURES_DIR, else ~/Pictures), F3 frame rate, Esc back, Space held slow motion,
+        (XDG_PICTURES_DIR, else ~/Pictures), Shift+F12 the last four seconds as a GIF there,
+        F3 frame rate, Esc back, Space held slow motion,
         Enter lights the cracker (or taps the gun)
         """;
 

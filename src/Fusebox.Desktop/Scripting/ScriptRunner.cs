@@ -12,6 +12,9 @@ public interface IScreenshotSink
 {
     /// <summary>Saves the frame drawn next to the file, then calls done on the game thread with null or the error.</summary>
     void Capture(string path, Action<string?> done);
+
+    /// <summary>Saves the last seconds of the window as an animated GIF; done as for <see cref="Capture"/>.</summary>
+    void CaptureAnimation(string path, Action<string?> done);
 }
 
 /// <summary>

@@ -176,26 +176,35 @@ public sealed class GameSession
     // a toast names the file.
     private void TakePicture()
     {
-        if (World.Input.WasKeyPressed(Engine.Input.Key.F12)) World.Capture.Request();
-        if (!World.Capture.Take()) return;
+        if (World.Input.WasKeyPressed(Engine.Input.Key.F12))
+        {
+            if (World.Input.IsKeyHeld(Engine.Input.Key.Shift)) World.Capture.RequestAnimation();
+            else World.Capture.Request();
+        }
+        if (World.Capture.TakeAnimation()) Save(".gif", "animation", (s, path, done) => s.CaptureAnimation(path, done));
+        if (World.Capture.Take()) Save(".png", "picture", (s, path, done) => s.Capture(path, done));
+    }
+
+    private void Save(string extension, string what, Action<IScreenshotSink, string, Action<string?>> capture)
+    {
         if (screenshots == null)
         {
-            World.Log.Line("[desktop] picture skipped (headless)");
+            World.Log.Line($"[desktop] {what} skipped (headless)");
             return;
         }
-        var path = Window.PictureFolder.NewPath(PictureFolder, DateTime.Now);
+        var path = Window.PictureFolder.NewPath(PictureFolder, DateTime.Now, extension);
         var toast = (World.Host as DesktopHost)?.Toast;
-        screenshots.Capture(path, error =>
+        capture(screenshots, path, error =>
         {
             if (error == null)
             {
-                World.Log.Line($"[desktop] picture saved to {path}");
+                World.Log.Line($"[desktop] {what} saved to {path}");
                 toast?.Show("Saved " + Path.GetFileName(path));
             }
             else
             {
-                World.Log.Warn($"picture {path} not saved: {error}");
-                toast?.Show("The picture could not be saved");
+                World.Log.Warn($"{what} {path} not saved: {error}");
+                toast?.Show($"The {what} could not be saved");
             }
         });
     }

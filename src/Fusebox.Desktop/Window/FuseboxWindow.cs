@@ -6,6 +6,7 @@ using Fusebox.Desktop.Session;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using XnaColor = Microsoft.Xna.Framework.Color;
 using Fusebox.Desktop.Options;
 
 namespace Fusebox.Desktop.Window;
@@ -146,6 +147,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         Overlays.Draw(new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight));
         r.Batch.End();
         LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
+        KeepForAnimation(gameTime.TotalGameTime.TotalSeconds);
         screenshots.SaveAll(GraphicsDevice);
         base.Draw(gameTime);
     }
@@ -156,6 +158,21 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         (Keys.Up, Engine.Input.Key.Up), (Keys.Down, Engine.Input.Key.Down), (Keys.Left, Engine.Input.Key.Left),
         (Keys.Right, Engine.Input.Key.Right), (Keys.F12, Engine.Input.Key.F12),
     };
+
+    private readonly GifRing ring = new();
+    private XnaColor[] backBuffer = Array.Empty<XnaColor>();
+
+    // Ten times a second the drawn frame goes into the ring of recent frames, for an animated capture.
+    private void KeepForAnimation(double now)
+    {
+        screenshots.Ring ??= ring;
+        if (!ring.Due(now)) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (backBuffer.Length != w * h) backBuffer = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(backBuffer);
+        ring.Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(backBuffer.AsSpan()), w, h, now);
+    }
 
     private void PollKeys(GameSession s)
     {

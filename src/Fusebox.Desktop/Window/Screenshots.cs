@@ -8,14 +8,41 @@ namespace Fusebox.Desktop.Window;
 public sealed class ScreenshotRequests : IScreenshotSink
 {
     private readonly List<(string path, Action<string?> done)> pending = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<string?> done, string? error)> finished = new();
+    private int encoding;
 
     public void Capture(string path, Action<string?> done) => pending.Add((path, done));
 
-    public bool Any => pending.Count > 0;
+    /// <summary>The window's recent frames (none until the window draws).</summary>
+    public GifRing? Ring { get; set; }
+
+    public void CaptureAnimation(string path, Action<string?> done)
+    {
+        if (Ring is not { Count: > 0 } ring)
+        {
+            done("no frames have been kept yet");
+            return;
+        }
+        // Encoded away from the frame; the answer comes back on the game thread with the next draw.
+        var frames = ring.Snapshot();
+        int w = ring.Width, h = ring.Height;
+        Interlocked.Increment(ref encoding);
+        Task.Run(() =>
+        {
+            string? error = null;
+            try { GifRing.Encode(frames, w, h, path); }
+            catch (Exception ex) { error = ex.Message; }
+            finished.Enqueue((done, error));
+            Interlocked.Decrement(ref encoding);
+        });
+    }
+
+    public bool Any => pending.Count > 0 || Volatile.Read(ref encoding) > 0 || !finished.IsEmpty;
 
     /// <summary>Saves the back buffer (drawn, not yet presented) for every request.</summary>
     public void SaveAll(GraphicsDevice device)
     {
+        while (finished.TryDequeue(out var f)) f.done(f.error);
         if (pending.Count == 0) return;
         var requests = pending.ToArray();
         pending.Clear();

@@ -22,6 +22,8 @@ public sealed class CaptureTests
             Paths.Add(path);
             done(error);
         }
+
+        public void CaptureAnimation(string path, Action<string?> done) => Capture(path, done);
     }
 
     [Theory]
@@ -79,6 +81,33 @@ public sealed class CaptureTests
         Assert.StartsWith(toast, host.Toast.Text, StringComparison.Ordinal);
         if (error == null) Assert.Contains($"[desktop] picture saved to {sink.Paths[1]}", log);
         else Assert.Contains($"[warn] picture {sink.Paths[1]} not saved: disk full", log);
+    }
+}
+
+public sealed class AnimatedCaptureTests
+{
+    [Fact]
+    public void Shift_and_F12_saves_an_animation_and_F12_alone_a_picture()
+    {
+        var sink = new CaptureTestsSink();
+        var folder = Directory.CreateTempSubdirectory("fusebox-capture-").FullName;
+        File.WriteAllText(Path.Combine(folder, "script.txt"), "keydown shift\nkeydown f12\nkeyup f12\nkeyup shift\nkeydown f12");
+        var log = new Log { ToConsole = false };
+        var lines = new List<string>();
+        log.AddSink(lines.Add);
+        var settings = new DesktopSettings { Headless = true, ContentRoot = DesktopRun.FixtureContent, DataDirectory = Path.Combine(folder, "data"), ScriptFile = Path.Combine(folder, "script.txt") };
+        var session = GameSession.Start(settings, _ => new Fusebox.Engine.Audio.RecordingMixer(), sink, new StringWriter(), out _, DesktopRun.Binding, log)!;
+        session.PictureFolder = "/pics/fusebox";
+        Assert.Equal(GameSession.ExitOk, HeadlessLoop.Run(session));
+        Assert.Equal(new[] { "animation .gif", "picture .png" }, sink.Calls.Select(c => c.what + " " + Path.GetExtension(c.path)));
+        Assert.Contains(lines, l => l.StartsWith("[desktop] animation saved to /pics/fusebox/fusebox-", StringComparison.Ordinal));
+    }
+
+    private sealed class CaptureTestsSink : IScreenshotSink
+    {
+        public readonly List<(string what, string path)> Calls = new();
+        public void Capture(string path, Action<string?> done) { Calls.Add(("picture", path)); done(null); }
+        public void CaptureAnimation(string path, Action<string?> done) { Calls.Add(("animation", path)); done(null); }
     }
 }
 
