@@ -126,6 +126,20 @@ public class CaptureButtonTests
         run.Tap(run.Get("CaptureButton"));
         Assert.True(run.World.Capture.Take());
         Assert.False(run.World.Capture.Take());
+
+        // Held: an animation once the hold is long enough, and no picture on the release.
+        var at = run.ScreenOf(run.Get("CaptureButton"));
+        run.Press(at);
+        run.Frames(30);
+        Assert.False(run.World.Capture.TakeAnimation());
+        run.Frames(10);
+        Assert.True(run.World.Capture.TakeAnimation());
+        run.Frames(30);
+        Assert.False(run.World.Capture.TakeAnimation());
+        run.Release(at);
+        Assert.False(run.World.Capture.Take());
+        run.Tap(run.Get("CaptureButton"));
+        Assert.True(run.World.Capture.Take());
         Assert.Empty(run.Errors());
     }
 }
