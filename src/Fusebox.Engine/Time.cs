@@ -32,12 +32,13 @@ public sealed class Time
     public static long ToFlicks(double seconds) =>
         double.IsFinite(seconds) ? (long)Math.Round(seconds * FlicksPerSecond) : (seconds > 0 ? long.MaxValue / 4 : 0);
 
-    internal void BeginFrame(double dt)
+    internal void BeginFrame(double dt, float slowMotion = 1f)
     {
         if (!(dt >= 0) || double.IsInfinity(dt)) dt = 0;
         var raw = ToFlicks(dt);
         UnscaledDelta = (float)dt;
-        DeltaFlicks = TimeScale == 1f ? raw : ToFlicks(dt * TimeScale);
+        var scale = TimeScale * slowMotion;
+        DeltaFlicks = scale == 1f ? raw : ToFlicks(dt * scale);
         Delta = DeltaFlicks / (float)FlicksPerSecond;
         SmoothDelta = Frame == 0 ? Delta : SmoothDelta + (Delta - SmoothDelta) * 0.2f;
         pendingUnscaled = raw;

@@ -30,6 +30,8 @@ public sealed partial class World
     public IHostActivity? Host { get; set; }
     public Audio.IAudioMixer Audio { get; set; }
     public Audio.MusicDucking Ducking { get; }
+    public SlowMotion SlowMotion { get; }
+    public FrameCapture Capture { get; } = new();
     /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
     public bool Strict { get; set; }
     public bool QuitRequested { get; private set; }
@@ -54,6 +56,7 @@ public sealed partial class World
         Timers = new AsyncTimers(this);
         Audio = options.Audio ?? new Audio.RecordingMixer();
         Ducking = new Audio.MusicDucking(this);
+        SlowMotion = new SlowMotion(this);
         Strict = options.Strict;
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
@@ -62,6 +65,7 @@ public sealed partial class World
     /// <summary>Runs one frame of dt seconds of real time.</summary>
     public void Step(double dt)
     {
+        SlowMotion.Advance(dt);
         Resources.InFrame = true;
         try { StepFrame(dt); }
         finally { Resources.InFrame = false; }
@@ -69,7 +73,7 @@ public sealed partial class World
 
     private void StepFrame(double dt)
     {
-        Time.BeginFrame(dt);
+        Time.BeginFrame(dt, SlowMotion.Factor);
         RunPendingStarts();
         Messages.Deliver();
         Timers.Deliver();

@@ -96,6 +96,8 @@ public static class HostStrings
             ("Crackers", "鞭炮"),
             ("Lighters", "点火工具"),
             ("Themes", "主题"),
+            ("Music", "音乐"),
+            ("Effects", "音效"),
             ("Cap Guns", "火药枪"),
             ("Cap guns", "火药枪"),
             ("Loading", "加载中"),

@@ -44,10 +44,16 @@ public static class CommandLine
         script steps, one a line (# at the start or after a space starts a comment, except
         in a host step, whose TEXT runs to the end of the line; a wait is at most 3600 s):
           wait S | press X Y | move X Y | release X Y | tap NAME [in ANCESTOR]
-          drag A [in P] to B [in Q] | key back | host METHOD [TEXT] | screenshot FILE | quit
+          drag A [in P] to B [in Q] | key back | keydown KEY | keyup KEY
+          host METHOD [TEXT] | screenshot FILE | quit
+        KEY is one of space, enter, tab, up, down, left, right, f12, shift; a held key stays
+        down until its keyup. A wait counts the player's clock, not the slowed game time.
 
         exit codes: 0 done, 1 script exception under --strict, 2 bad command line, 3 a script step failed
-        keys in the window: F11 fullscreen, F12 screenshot, F3 frame rate, Esc back
+        keys in the window: F11 fullscreen, F12 a picture into fusebox/ in the pictures folder
+        (XDG_PICTURES_DIR, else ~/Pictures), Shift+F12 the last four seconds as a GIF there,
+        F3 frame rate, Esc back, Space held slow motion,
+        Enter lights the cracker (or taps the gun)
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args) => Parse(args, StaticFieldSetter.ForGlobalValue());

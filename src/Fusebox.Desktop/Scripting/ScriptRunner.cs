@@ -12,6 +12,9 @@ public interface IScreenshotSink
 {
     /// <summary>Saves the frame drawn next to the file, then calls done on the game thread with null or the error.</summary>
     void Capture(string path, Action<string?> done);
+
+    /// <summary>Saves the last seconds of the window as an animated GIF; done as for <see cref="Capture"/>.</summary>
+    void CaptureAnimation(string path, Action<string?> done);
 }
 
 /// <summary>
@@ -130,6 +133,10 @@ public sealed class ScriptRunner
                 input.QueueBack(true);
                 yield return true;
                 input.QueueBack(false);
+                yield return true;
+                break;
+            case KeyStep k:
+                input.QueueKey(k.Key, k.Down);
                 yield return true;
                 break;
             case HostStep h:

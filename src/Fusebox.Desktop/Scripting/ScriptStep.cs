@@ -17,6 +17,7 @@ public sealed record PointerStep(int Line, string Text, Fusebox.Engine.Input.Poi
 public sealed record TapStep(int Line, string Text, ScriptTarget Target) : ScriptStep(Line, Text);
 public sealed record DragStep(int Line, string Text, ScriptTarget From, ScriptTarget To) : ScriptStep(Line, Text);
 public sealed record BackKeyStep(int Line, string Text) : ScriptStep(Line, Text);
+public sealed record KeyStep(int Line, string Text, Fusebox.Engine.Input.Key Key, bool Down) : ScriptStep(Line, Text);
 public sealed record HostStep(int Line, string Text, string Method, string? Argument) : ScriptStep(Line, Text);
 public sealed record ScreenshotStep(int Line, string Text, string File) : ScriptStep(Line, Text);
 public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);
@@ -36,6 +37,21 @@ public static class ScriptParser
     public const int DragMoves = 30;
     /// <summary>The longest wait: an hour of game time (a headless run steps through it in seconds).</summary>
     public const double MaxWaitSeconds = 3600;
+
+    /// <summary>The names of the keys a script can hold, in the order --help lists them.</summary>
+    public static readonly IReadOnlyDictionary<string, Fusebox.Engine.Input.Key> KeyNames =
+        new Dictionary<string, Fusebox.Engine.Input.Key>(StringComparer.Ordinal)
+        {
+            ["space"] = Fusebox.Engine.Input.Key.Space,
+            ["enter"] = Fusebox.Engine.Input.Key.Enter,
+            ["tab"] = Fusebox.Engine.Input.Key.Tab,
+            ["up"] = Fusebox.Engine.Input.Key.Up,
+            ["down"] = Fusebox.Engine.Input.Key.Down,
+            ["left"] = Fusebox.Engine.Input.Key.Left,
+            ["right"] = Fusebox.Engine.Input.Key.Right,
+            ["f12"] = Fusebox.Engine.Input.Key.F12,
+            ["shift"] = Fusebox.Engine.Input.Key.Shift,
+        };
 
     public static List<ScriptStep> Parse(string source)
     {
@@ -113,6 +129,13 @@ public static class ScriptParser
             case "key":
                 if (words.Length != 2 || words[1] != "back") throw Bad("expected 'key back'");
                 return new BackKeyStep(line, text);
+            case "keydown" or "keyup":
+                {
+                    if (words.Length != 2) throw Bad($"expected '{words[0]} KEY'");
+                    if (!KeyNames.TryGetValue(words[1], out var key))
+                        throw Bad($"unknown key '{words[1]}' (keys: {string.Join(", ", KeyNames.Keys)})");
+                    return new KeyStep(line, text, key, words[0] == "keydown");
+                }
             case "host":
                 {
                     if (words.Length < 2) throw Bad("expected 'host METHOD [TEXT]'");

@@ -30,13 +30,18 @@ public sealed class GameSession
     public FrameStats? Stats { get; private init; }
 
     private readonly TextWriter stderr;
+    private readonly IScreenshotSink? screenshots;
 
-    private GameSession(World world, DesktopSettings settings, ScriptRunner? script, TextWriter stderr)
+    /// <summary>The player's pictures folder (tests point it elsewhere).</summary>
+    public string PictureFolder { get; set; } = Window.PictureFolder.Folder(Environment.GetEnvironmentVariable);
+
+    private GameSession(World world, DesktopSettings settings, ScriptRunner? script, TextWriter stderr, IScreenshotSink? screenshots = null)
     {
         World = world;
         Settings = settings;
         Script = script;
         this.stderr = stderr;
+        this.screenshots = screenshots;
     }
 
     /// <summary>
@@ -132,7 +137,7 @@ public sealed class GameSession
             }
         }
         var script = steps == null ? null : new ScriptRunner(world, steps, settings.HostReceiver, screenshots);
-        var session = new GameSession(world, settings, script, stderr) { Stats = stats };
+        var session = new GameSession(world, settings, script, stderr, screenshots) { Stats = stats };
         try
         {
             world.Scenes.LoadImmediately(settings.Scene);
@@ -171,12 +176,50 @@ public sealed class GameSession
                 }
             }
             World.Step(dt);
+            TakePicture();
             if (World.QuitRequested) ExitCode = ExitOk;
         }
         catch (Exception ex)
         {
             Stopped(ex, "the frame failed");
         }
+    }
+
+    // F12 (the key or a script's) or the HUD's camera: the frame just stepped is saved once drawn, and
+    // a toast names the file.
+    private void TakePicture()
+    {
+        if (World.Input.WasKeyPressed(Engine.Input.Key.F12))
+        {
+            if (World.Input.IsKeyHeld(Engine.Input.Key.Shift)) World.Capture.RequestAnimation();
+            else World.Capture.Request();
+        }
+        if (World.Capture.TakeAnimation()) Save(".gif", "animation", (s, path, done) => s.CaptureAnimation(path, done));
+        if (World.Capture.Take()) Save(".png", "picture", (s, path, done) => s.Capture(path, done));
+    }
+
+    private void Save(string extension, string what, Action<IScreenshotSink, string, Action<string?>> capture)
+    {
+        if (screenshots == null)
+        {
+            World.Log.Line($"[desktop] {what} skipped (headless)");
+            return;
+        }
+        var path = Window.PictureFolder.NewPath(PictureFolder, DateTime.Now, extension);
+        var toast = (World.Host as DesktopHost)?.Toast;
+        capture(screenshots, path, error =>
+        {
+            if (error == null)
+            {
+                World.Log.Line($"[desktop] {what} saved to {path}");
+                toast?.Show("Saved " + Path.GetFileName(path));
+            }
+            else
+            {
+                World.Log.Warn($"{what} {path} not saved: {error}");
+                toast?.Show($"The {what} could not be saved");
+            }
+        });
     }
 
     /// <summary>The window was closed.</summary>

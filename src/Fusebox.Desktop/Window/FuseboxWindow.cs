@@ -6,13 +6,14 @@ using Fusebox.Desktop.Session;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using XnaColor = Microsoft.Xna.Framework.Color;
 using Fusebox.Desktop.Options;
 
 namespace Fusebox.Desktop.Window;
 
 /// <summary>
 /// The game in a resizable window: the engine steps at the display's rate with a capped delta, the draw
-/// list is drawn after each step, overlays go on top. F11 fullscreen, F12 screenshot, F3 frame rate,
+/// list is drawn after each step, overlays go on top. F11 fullscreen, F12 a picture for the player, F3 frame rate,
 /// Esc the back key; the mouse (or a touch) is the pointer.
 /// </summary>
 public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
@@ -149,6 +150,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         Overlays.Draw(new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight));
         r.Batch.End();
         LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
+        KeepForAnimation(gameTime.TotalGameTime.TotalSeconds);
         screenshots.SaveAll(GraphicsDevice);
         base.Draw(gameTime);
         // Read before present, which starts the device's counts afresh.
@@ -161,6 +163,28 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         session?.Stats?.EndFrame(session.World);
     }
 
+    private static readonly (Keys, Engine.Input.Key)[] GameKeys =
+    {
+        (Keys.Space, Engine.Input.Key.Space), (Keys.Enter, Engine.Input.Key.Enter), (Keys.Tab, Engine.Input.Key.Tab),
+        (Keys.Up, Engine.Input.Key.Up), (Keys.Down, Engine.Input.Key.Down), (Keys.Left, Engine.Input.Key.Left),
+        (Keys.Right, Engine.Input.Key.Right), (Keys.F12, Engine.Input.Key.F12),
+    };
+
+    private readonly GifRing ring = new();
+    private XnaColor[] backBuffer = Array.Empty<XnaColor>();
+
+    // Ten times a second the drawn frame goes into the ring of recent frames, for an animated capture.
+    private void KeepForAnimation(double now)
+    {
+        screenshots.Ring ??= ring;
+        if (!ring.Due(now)) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (backBuffer.Length != w * h) backBuffer = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(backBuffer);
+        ring.Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(backBuffer.AsSpan()), w, h, now);
+    }
+
     private void PollKeys(GameSession s)
     {
         var keys = Keyboard.GetState();
@@ -168,13 +192,14 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         bool Released(Keys k) => !keys.IsKeyDown(k) && previousKeys.IsKeyDown(k);
         if (Pressed(Keys.F11)) ToggleFullscreen();
         if (Pressed(Keys.F3) && frameRate != null) frameRate.IsVisible = !frameRate.IsVisible;
-        if (Pressed(Keys.F12))
+        foreach (var (k, key) in GameKeys)
         {
-            var path = ScreenshotRequests.UserScreenshotPath(settings.DataDirectory, DateTime.Now);
-            screenshots.Capture(path, error => s.World.Log.Line(error == null
-                ? $"[desktop] screenshot saved to {path}"
-                : $"[desktop] screenshot {path} failed: {error}"));
+            if (Pressed(k)) s.World.Input.QueueKey(key, true);
+            else if (Released(k)) s.World.Input.QueueKey(key, false);
         }
+        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+        if (shift != (previousKeys.IsKeyDown(Keys.LeftShift) || previousKeys.IsKeyDown(Keys.RightShift)))
+            s.World.Input.QueueKey(Engine.Input.Key.Shift, shift);
         if (Pressed(Keys.Escape))
         {
             backTakenByOverlay = Overlays.RouteBack();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Fusebox.Desktop.Scripting;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -9,14 +8,41 @@ namespace Fusebox.Desktop.Window;
 public sealed class ScreenshotRequests : IScreenshotSink
 {
     private readonly List<(string path, Action<string?> done)> pending = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<string?> done, string? error)> finished = new();
+    private int encoding;
 
     public void Capture(string path, Action<string?> done) => pending.Add((path, done));
 
-    public bool Any => pending.Count > 0;
+    /// <summary>The window's recent frames (none until the window draws).</summary>
+    public GifRing? Ring { get; set; }
+
+    public void CaptureAnimation(string path, Action<string?> done)
+    {
+        if (Ring is not { Count: > 0 } ring)
+        {
+            done("no frames have been kept yet");
+            return;
+        }
+        // Encoded away from the frame; the answer comes back on the game thread with the next draw.
+        var frames = ring.Snapshot();
+        int w = ring.Width, h = ring.Height;
+        Interlocked.Increment(ref encoding);
+        Task.Run(() =>
+        {
+            string? error = null;
+            try { GifRing.Encode(frames, w, h, path); }
+            catch (Exception ex) { error = ex.Message; }
+            finished.Enqueue((done, error));
+            Interlocked.Decrement(ref encoding);
+        });
+    }
+
+    public bool Any => pending.Count > 0 || Volatile.Read(ref encoding) > 0 || !finished.IsEmpty;
 
     /// <summary>Saves the back buffer (drawn, not yet presented) for every request.</summary>
     public void SaveAll(GraphicsDevice device)
     {
+        while (finished.TryDequeue(out var f)) f.done(f.error);
         if (pending.Count == 0) return;
         var requests = pending.ToArray();
         pending.Clear();
@@ -48,22 +74,5 @@ public sealed class ScreenshotRequests : IScreenshotSink
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var file = File.Create(path);
         tex.SaveAsPng(file, w, h);
-    }
-
-    /// <summary>Where F12 puts a screenshot: the user's Pictures folder, else the data folder.</summary>
-    public static string UserScreenshotPath(string dataDirectory, DateTime now)
-    {
-        var name = "fusebox-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
-        if (!string.IsNullOrEmpty(pictures))
-        {
-            try
-            {
-                Directory.CreateDirectory(pictures);
-                return Path.Combine(pictures, name);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        return Path.Combine(dataDirectory, "screenshots", name);
     }
 }

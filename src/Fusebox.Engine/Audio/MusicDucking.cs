@@ -18,6 +18,15 @@ public sealed class MusicDucking
     /// <summary>The music bus gain now (1 = full).</summary>
     public float Gain => sent;
 
+    /// <summary>The player's music volume, 0 to 1: the duck's gain is scaled by it.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float musicVolume = 1f;
+
     public void Notice(AudioClip clip, double now)
     {
         if (clip.Duck is not { } d) return;
@@ -45,8 +54,8 @@ public sealed class MusicDucking
     internal void Step()
     {
         var now = world.Time.Unscaled;
-        var g = (float)Math.Pow(10, DbAt(now) / 20);
-        if (Math.Abs(g - sent) < 1e-4f && !(g == 1f && sent != 1f)) return;
+        var g = (float)Math.Pow(10, DbAt(now) / 20) * musicVolume;
+        if (g == sent || (Math.Abs(g - sent) < 1e-4f && g != musicVolume)) return;
         sent = g;
         world.Audio.SetBusGain(AudioBus.Music, g, now);
     }

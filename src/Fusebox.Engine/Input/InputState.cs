@@ -17,6 +17,12 @@ public sealed class InputState
     private readonly Queue<(PointerAction action, Vector2 pos)> pointerEvents = new();
     private readonly Queue<bool> backEvents = new();
     private readonly Queue<(Vector2 pos, float notches)> wheelEvents = new();
+    private readonly Queue<(Key key, bool down)> keyEvents = new();
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] keyHeld = new bool[KeyCount];
+    private readonly bool[] keyPressed = new bool[KeyCount];
+    private readonly bool[] keyReleased = new bool[KeyCount];
+    private readonly bool[] keyChanged = new bool[KeyCount];
     private GameObject? lastRawHit;
 
     /// <summary>UI hit test, installed by the UI system: the handler under a screen point, or null.</summary>
@@ -54,8 +60,22 @@ public sealed class InputState
         lock (backEvents) backEvents.Enqueue(down);
     }
 
+    /// <summary>A key going down or up; seen in the input phase of the next frame.</summary>
+    public void QueueKey(Key key, bool down)
+    {
+        if ((uint)key >= (uint)KeyCount) return;
+        lock (keyEvents) keyEvents.Enqueue((key, down));
+    }
+
+    public bool IsKeyHeld(Key key) => (uint)key < (uint)KeyCount && keyHeld[(int)key];
+    /// <summary>The key went down this frame.</summary>
+    public bool WasKeyPressed(Key key) => (uint)key < (uint)KeyCount && keyPressed[(int)key];
+    /// <summary>The key went up this frame.</summary>
+    public bool WasKeyReleased(Key key) => (uint)key < (uint)KeyCount && keyReleased[(int)key];
+
     internal void Process()
     {
+        ProcessKeys();
         BackDown = BackUp = false;
         lock (backEvents)
         {
@@ -86,6 +106,30 @@ public sealed class InputState
                 w = wheelEvents.Dequeue();
             }
             UiWheel?.Invoke(w.pos, w.notches);
+        }
+    }
+
+    // One transition a key a frame, like the back key: a later event for a key that already changed
+    // this frame waits for the next frame, so a down and its up on one frame are both seen.
+    private void ProcessKeys()
+    {
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
+        Array.Clear(keyChanged);
+        lock (keyEvents)
+        {
+            var n = keyEvents.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var (key, down) = keyEvents.Dequeue();
+                var k = (int)key;
+                if (keyChanged[k]) { keyEvents.Enqueue((key, down)); continue; }
+                if (down == keyHeld[k]) continue;
+                keyChanged[k] = true;
+                keyHeld[k] = down;
+                if (down) keyPressed[k] = true;
+                else keyReleased[k] = true;
+            }
         }
     }
 

@@ -63,6 +63,7 @@ public sealed class UiSystem
                 return target switch
                 {
                     Button b => new ButtonPress(b, b.GameObject.GetComponentInParent<ScrollRect>()),
+                    Slider sl => new SliderPress(sl),
                     ScrollRect s => new ScrollPress(s),
                     _ => new Blocker(target.GameObject),
                 };
@@ -79,6 +80,7 @@ public sealed class UiSystem
         {
             var rect = UiLayout.ScreenRect(rt, w, h);
             Component? target = o.GetComponent<Button>() is { IsActiveAndEnabled: true } b ? b
+                : o.GetComponent<Slider>() is { IsActiveAndEnabled: true } sl ? sl
                 : o.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } s ? s
                 : o.GetComponent<Image>() is { IsActiveAndEnabled: true, RaycastTarget: true } img ? img
                 : null;
@@ -124,6 +126,16 @@ public sealed class UiSystem
             var w = button.World;
             if (rt != null && UiLayout.ScreenRect(rt, w.Screen.Width, w.Screen.Height).Contains(p)) button.Click();
         }
+    }
+
+    private sealed class SliderPress : IPointerHandler
+    {
+        private readonly Slider slider;
+        public GameObject GameObject => slider.GameObject;
+        public SliderPress(Slider s) { slider = s; }
+        public void PointerDown(Vector2 p) => slider.PointAt(p);
+        public void PointerDrag(Vector2 p) => slider.PointAt(p);
+        public void PointerUp(Vector2 p) => slider.PointAt(p);
     }
 
     private sealed class ScrollPress : IPointerHandler

@@ -25,6 +25,7 @@ public sealed class MusicManager : Script
     {
         instance = this;
         World.DontDestroyOnLoad(GameObject);
+        SoundSettings.Apply(World);
         audioSource = GameObject.AddComponent<AudioSource>();
         audioSource.Loop = true;
         audioSource.Bus = AudioBus.Music;
