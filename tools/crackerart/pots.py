@@ -86,8 +86,8 @@ def band(kind, by, bw, colour, accent):
     return "\n  ".join(out)
 
 
-def pot(name, spec, spent):
-    ny, nw, nl, bw, by, fw, colour, kind, accent, c1, c2, c3 = spec
+def pot(name, design, spent):
+    ny, nw, nl, bw, by, fw, colour, kind, accent, c1, c2, c3 = design
     px = CX - NOZZLE_OFF[0]
     py_top = ny + NOZZLE_OFF[1]
     pivot = (px / W, (H - py_top) / H)
@@ -160,10 +160,10 @@ def pot(name, spec, spent):
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, spec in POTS.items():
+    for name, design in POTS.items():
         for spent in (False, True):
             with open(os.path.join(OUT, name + ("s" if spent else "") + ".svg"), "w") as f:
-                f.write(pot(name, spec, spent))
+                f.write(pot(name, design, spent))
 
 
 if __name__ == "__main__":

@@ -26,8 +26,8 @@ def spiral(turns, r_in, r_out, n=240):
     return pts
 
 
-def coil(name, spec, spent):
-    size, turns, tw, r_out, colours, wrap, hub = spec
+def coil(name, design, spent):
+    size, turns, tw, r_out, colours, wrap, hub = design
     c = size / 2
     r_in = 12
     pts = spiral(turns, r_in, r_out)
@@ -157,9 +157,9 @@ WICK = '''<?xml version="1.0" encoding="UTF-8"?>
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, spec in COILS.items():
+    for name, design in COILS.items():
         for spent in (False, True):
-            svg, nx, ny = coil(name, spec, spent)
+            svg, nx, ny = coil(name, design, spent)
             open(os.path.join(OUT, name + ("s" if spent else "") + ".svg"), "w").write(svg)
         print(name, "nozzle (units from the centre):", round(nx, 3), round(ny, 3))
     for spent in (False, True):

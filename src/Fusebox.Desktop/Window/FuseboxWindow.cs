@@ -42,7 +42,6 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private Point windowedPosition;
 
     public OverlayLayers Overlays { get; } = new();
-    private int lastWheel;
     public int InitialWidth { get; }
     public int InitialHeight { get; }
     /// <summary>Milliseconds the last frame's drawing took on the CPU.</summary>
@@ -131,9 +130,6 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         s.World.Screen.Height = pp.BackBufferHeight;
         PollKeys(s);
         pointer.Poll(s.World, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
-        var wheel = Mouse.GetState().ScrollWheelValue;
-        if (wheel != lastWheel && IsActive) Overlays.RouteWheel((wheel - lastWheel) / 120f);
-        lastWheel = wheel;
         Overlays.Update(gameTime.ElapsedGameTime.TotalSeconds);
         s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();

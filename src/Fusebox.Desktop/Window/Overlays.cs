@@ -52,7 +52,6 @@ public sealed class OverlayLayers
         foreach (var o in overlays.ToArray()) o.Update(dt);
     }
 
-    /// <summary>True when an overlay took the event; otherwise it is the game's.</summary>
     /// <summary>The wheel goes to the topmost visible overlay that scrolls; false when none took it.</summary>
     public bool RouteWheel(float notches)
     {
@@ -61,6 +60,7 @@ public sealed class OverlayLayers
         return false;
     }
 
+    /// <summary>True when an overlay took the event; otherwise it is the game's.</summary>
     public bool RoutePointer(PointerAction action, Vector2 position)
     {
         if (action == PointerAction.Press)

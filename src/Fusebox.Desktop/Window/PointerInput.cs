@@ -49,9 +49,14 @@ public sealed class PointerInput
         var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
         if (Events) FromEvents(world, windowActive, width, height, p);
         else FromState(world, down && windowActive && inside, down, p);
-        // The wheel value accumulates; one notch is 120.
+        // The wheel value accumulates; one notch is 120. A host window that scrolls takes it first, so
+        // the game's own scroll view under it does not move too.
         var wheel = m.ScrollWheelValue;
-        if (wheel != lastWheel && windowActive && inside) world.Input.QueueWheel(m.X, m.Y, (wheel - lastWheel) / 120f);
+        if (wheel != lastWheel && windowActive)
+        {
+            var notches = (wheel - lastWheel) / 120f;
+            if (!overlays.RouteWheel(notches) && inside) world.Input.QueueWheel(m.X, m.Y, notches);
+        }
         lastWheel = wheel;
     }
 

@@ -28,9 +28,6 @@ public sealed class RocketScript : Script
         Mu = GetComponent<AudioSource>();
         if (Mu == null) Log.Warn($"rocket '{Name}' has no audio source");
         else Mu.Volume = Effects.Volume;
-        // Parsed and synthesised now, so the launch and the burst find them in the cache.
-        World.Resources.Load<AudioClip>("Sound/Rocket_launch");
-        World.Resources.Load<GameObject>("Partycle/RocketParticale3");
     }
 
     protected override void OnTriggerEnter(BoxCollider2D other)

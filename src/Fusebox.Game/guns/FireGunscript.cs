@@ -26,10 +26,6 @@ public sealed class FireGunscript : Script
     {
         Isfire = true;
         BgName = GlobalValue.SelTheme;
-        // Parsed and synthesised now, so the shot and its burst find them in the cache.
-        World.Resources.Load<GameObject>("Partycle/firegunobj");
-        World.Resources.Load<GameObject>("Partycle/RocketParticale2");
-        World.Resources.Load<AudioClip>("Sound/gunfireblast");
     }
 
     protected override void OnPointerDown()

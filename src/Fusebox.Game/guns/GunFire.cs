@@ -30,8 +30,6 @@ public sealed class GunFire : Script
         if (Mu == null) Log.Warn($"cap gun '{Name}' has no audio source");
         else Mu.Volume = Effects.Volume;
         count = 0;
-        // Parsed now, so the first shot finds it in the cache.
-        World.Resources.Load<GameObject>("Partycle/Gunfire");
     }
 
     protected override void OnPointerDown()
