@@ -20,6 +20,7 @@ public sealed class AnswerRecorder : Script
 }
 
 /// <summary>The desktop host as the program builds it: settings, the script's host step, and the window's routing.</summary>
+[Collection("DesktopSessions")]
 public sealed class DesktopHostWiringTests
 {
     private static Func<DesktopSettings, DesktopSettings> Host(params (string key, string value)[] settings) =>

@@ -5,6 +5,7 @@ using Xunit;
 namespace Fusebox.Tests.Desktop;
 
 /// <summary>Headless scripts run through the real session and loop against the fixture scene.</summary>
+[Collection("DesktopSessions")]
 public sealed class ScriptRunnerTests
 {
     // Screen points of the fixture's objects: x = 288 + 102.4 * wx, y = 512 - 102.4 * wy.

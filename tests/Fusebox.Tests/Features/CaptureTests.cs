@@ -11,6 +11,7 @@ using Xunit;
 
 namespace Fusebox.Tests.Features;
 
+[Collection("DesktopSessions")]
 public sealed class CaptureTests
 {
     private sealed class FakeSink(string? error) : IScreenshotSink
@@ -84,6 +85,7 @@ public sealed class CaptureTests
     }
 }
 
+[Collection("DesktopSessions")]
 public sealed class AnimatedCaptureTests
 {
     [Fact]

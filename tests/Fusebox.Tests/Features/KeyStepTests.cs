@@ -21,6 +21,7 @@ public sealed class KeyRecorder : Script
     }
 }
 
+[Collection("DesktopSessions")]
 public sealed class KeyStepTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace Fusebox.Tests.Hardening;
 
 /// <summary>Command lines, script steps and outputs that used to stop the program or say nothing
 /// useful: each gives one clear line, on stderr and in the log.</summary>
+[Collection("DesktopSessions")]
 public class ProgramInputTests
 {
     private static Func<DesktopSettings, DesktopSettings> With(Func<DesktopSettings, string, DesktopSettings> adjust, DesktopRun run) =>
@@ -157,6 +158,7 @@ public class ProgramInputTests
 }
 
 /// <summary>Two running programs on one data folder: the first owns it, the second says so and writes nothing.</summary>
+[Collection("DesktopSessions")]
 public class TwoInstancesTests
 {
     private static Process Start(string dir, string name, string script)
