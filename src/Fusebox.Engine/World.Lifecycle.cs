@@ -8,6 +8,10 @@ public sealed partial class World
 {
     internal int NewId() => ++nextId;
 
+    /// <summary>A running count of objects put into the world (scene loads, instantiations, spawns) and of
+    /// components added to live objects: a frame that changes it made something, and may allocate for it.</summary>
+    public long Instantiated { get; private set; }
+
     private void RunPendingStarts()
     {
         Resources.BeginPrepare();
@@ -99,6 +103,7 @@ public sealed partial class World
         {
             o.World = this;
             o.Scene = scene;
+            Instantiated++;
             foreach (var c in o.componentList) Register(c);
         }
         Resources.BeginPrepare();
@@ -148,6 +153,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        Instantiated++;
         Register(c);
         if (c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed) WakeComponent(c);
     }
@@ -185,6 +191,7 @@ public sealed partial class World
         {
             o.World = this;
             o.Scene = scene;
+            Instantiated++;
             foreach (var c in o.componentList) Register(c);
         }
     }
