@@ -25,6 +25,8 @@ public abstract class Component
     internal bool awoken, started, enabledNotified;
     public bool IsDestroyed { get; internal set; }
     internal readonly List<Routine> routines = new();
+    // The UI system's handler for presses on this element, made on the first one.
+    internal Input.IPointerHandler? uiPress;
 
     /// <summary>Enabled flag of the component itself (content field "enabled").</summary>
     public bool Enabled

@@ -11,6 +11,8 @@ public sealed class GameObject
     public Transform Transform { get; }
     internal readonly List<Component> componentList = new();
     private bool activeSelf = true;
+    // The input system's handler for presses that reach this object, made on the first one.
+    internal Input.IPointerHandler? pointerHandler;
 
     public World? World { get; internal set; }
     internal Scene? Scene { get; set; }
@@ -25,7 +27,7 @@ public sealed class GameObject
         Transform = new Transform(this);
     }
 
-    public IReadOnlyList<Component> Components => componentList;
+    public ListView<Component> Components => new(componentList);
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
     public bool IsLive => World != null && !IsDestroyed;
@@ -121,13 +123,7 @@ public sealed class GameObject
     }
 
     /// <summary>Pre-order walk of this object and all its descendants.</summary>
-    public IEnumerable<GameObject> SelfAndDescendants()
-    {
-        yield return this;
-        foreach (var child in Transform.childList.ToArray())
-            foreach (var d in child.GameObject.SelfAndDescendants())
-                yield return d;
-    }
+    public ObjectWalk SelfAndDescendants() => new(this);
 
     public bool IsDescendantOf(GameObject other)
     {

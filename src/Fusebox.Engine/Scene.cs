@@ -7,7 +7,7 @@ public sealed class Scene
     /// <summary>Build index, or -1 for scenes opened by name and for the survivors.</summary>
     public int BuildIndex { get; }
     internal readonly List<GameObject> rootList = new();
-    public IReadOnlyList<GameObject> Roots => rootList;
+    public ListView<GameObject> Roots => new(rootList);
 
     internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
 

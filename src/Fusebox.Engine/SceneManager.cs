@@ -24,6 +24,9 @@ public sealed class SceneManager
         }
     }
 
+    internal int LoadedCount => loaded.Count + 1;
+    internal Scene LoadedAt(int i) => i < loaded.Count ? loaded[i] : survivors;
+
     internal SceneManager(World world, string contentRoot)
     {
         this.world = world;

@@ -17,7 +17,7 @@ public sealed class Transform
     internal readonly List<Transform> childList = new();
     public Transform? Parent { get; private set; }
     public int ChildCount => childList.Count;
-    public IReadOnlyList<Transform> Children => childList;
+    public ListView<Transform> Children => new(childList);
 
     internal Transform(GameObject owner) { GameObject = owner; }
 

@@ -6,22 +6,7 @@ namespace Fusebox.Engine;
 public sealed partial class World
 {
     /// <summary>Live objects of the loaded scenes in load order, depth first, survivors last.</summary>
-    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
-    {
-        foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.rootList.ToArray())
-                foreach (var o in Walk(root, includeInactive))
-                    yield return o;
-    }
-
-    private static IEnumerable<GameObject> Walk(GameObject o, bool includeInactive)
-    {
-        if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) yield break;
-        yield return o;
-        foreach (var child in o.Transform.childList.ToArray())
-            foreach (var d in Walk(child.GameObject, includeInactive))
-                yield return d;
-    }
+    public ObjectWalk AllObjects(bool includeInactive = false) => new(Scenes, !includeInactive);
 
     /// <summary>The first active object with exactly this name (case-sensitive).</summary>
     public GameObject? Find(string name)
@@ -36,7 +21,12 @@ public sealed partial class World
         return null;
     }
 
-    public List<GameObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToList();
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in AllObjects()) if (o.Tag == tag) list.Add(o);
+        return list;
+    }
 
     public T? FindObjectOfType<T>() where T : class
     {

@@ -172,9 +172,17 @@ public sealed class InputState
         if (col == null) return null;
         lastRawHit = col.GameObject;
         for (var o = col.GameObject; o != null; o = o.Parent)
-            if (o.componentList.Any(c => !c.IsDestroyed && HandlesPointer(c.GetType())))
-                return new ObjectPointerHandler(world, o);
+            if (AnyHandlesPointer(o))
+                return o.pointerHandler ??= new ObjectPointerHandler(world, o);
         return null;
+    }
+
+    private static bool AnyHandlesPointer(GameObject o)
+    {
+        var list = o.componentList;
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && HandlesPointer(list[i].GetType())) return true;
+        return false;
     }
 
     private static readonly Dictionary<Type, bool> handlerCache = new();
@@ -197,10 +205,23 @@ public sealed class InputState
         public GameObject GameObject { get; }
         public ObjectPointerHandler(World w, GameObject o) { world = w; GameObject = o; }
 
+        // Over a copy (a handler may add or remove components), in a rented buffer so a drag makes no garbage.
         private void Each(string what, Action<Component> call)
         {
-            foreach (var c in GameObject.componentList.ToArray())
-                if (c.IsActiveAndEnabled && HandlesPointer(c.GetType())) world.Call(c, what, call);
+            var list = GameObject.componentList;
+            var n = list.Count;
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            try
+            {
+                list.CopyTo(copy);
+                for (var i = 0; i < n; i++)
+                    if (copy[i].IsActiveAndEnabled && HandlesPointer(copy[i].GetType())) world.Call(copy[i], what, call);
+            }
+            finally
+            {
+                Array.Clear(copy, 0, n);
+                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            }
         }
 
         public void PointerDown(Vector2 s) => Each("OnPointerDown", static c => c.OnPointerDown());

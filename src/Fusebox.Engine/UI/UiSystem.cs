@@ -43,33 +43,63 @@ public sealed class UiSystem
     }
 
     private readonly List<(Component target, UiRect rect, UiRect? clip)> candidates = new();
+    private readonly List<(Canvas canvas, int found)> canvases = new();
+
+    // Overlay before background, the higher sort order first, then the order they were found in.
+    private static readonly Comparison<(Canvas canvas, int found)> CanvasFirst = static (a, b) =>
+        {
+            int la = a.canvas.Layer == CanvasLayer.Overlay ? 0 : 1, lb = b.canvas.Layer == CanvasLayer.Overlay ? 0 : 1;
+            if (la != lb) return la.CompareTo(lb);
+            if (a.canvas.SortOrder != b.canvas.SortOrder) return b.canvas.SortOrder.CompareTo(a.canvas.SortOrder);
+            return a.found.CompareTo(b.found);
+        };
 
     public IPointerHandler? HitTest(Vector2 p)
     {
         int w = world.Screen.Width, h = world.Screen.Height;
-        var canvases = world.AllObjects()
-            .Select(o => o.GetComponent<Canvas>())
-            .Where(c => c != null && c.IsActiveAndEnabled && (c.GameObject.Parent == null || UiLayout.CanvasOf(c.GameObject.Parent) == null))
-            .OrderBy(c => c!.Layer == CanvasLayer.Overlay ? 0 : 1).ThenByDescending(c => c!.SortOrder)
-            .ToList();
-        foreach (var canvas in canvases)
+        canvases.Clear();
+        foreach (var o in world.AllObjects())
         {
-            candidates.Clear();
-            Collect(canvas!.GameObject, null, w, h);
-            for (var i = candidates.Count - 1; i >= 0; i--)
-            {
-                var (target, rect, clip) = candidates[i];
-                if (!rect.Contains(p) || (clip is { } c && !c.Contains(p))) continue;
-                return target switch
-                {
-                    Button b => new ButtonPress(b, b.GameObject.GetComponentInParent<ScrollRect>()),
-                    Slider sl => new SliderPress(sl),
-                    ScrollRect s => new ScrollPress(s),
-                    _ => new Blocker(target.GameObject),
-                };
-            }
+            var c = o.GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled && (o.Parent == null || UiLayout.CanvasOf(o.Parent) == null))
+                canvases.Add((c, canvases.Count));
         }
-        return null;
+        canvases.Sort(CanvasFirst);
+        try
+        {
+            foreach (var (canvas, _) in canvases)
+            {
+                candidates.Clear();
+                Collect(canvas.GameObject, null, w, h);
+                for (var i = candidates.Count - 1; i >= 0; i--)
+                {
+                    var (target, rect, clip) = candidates[i];
+                    if (!rect.Contains(p) || (clip is { } c && !c.Contains(p))) continue;
+                    return PressOn(target);
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            canvases.Clear();
+            candidates.Clear();
+        }
+    }
+
+    // One handler per element, made on its first press and reused after.
+    private static IPointerHandler PressOn(Component target)
+    {
+        switch (target)
+        {
+            case Button b:
+                var press = b.uiPress as ButtonPress ?? new ButtonPress(b);
+                press.Scroll = b.GameObject.GetComponentInParent<ScrollRect>();
+                return b.uiPress = press;
+            case Slider sl: return sl.uiPress ??= new SliderPress(sl);
+            case ScrollRect s: return s.uiPress ??= new ScrollPress(s);
+            default: return target.uiPress ??= new Blocker(target.GameObject);
+        }
     }
 
     private void Collect(GameObject o, UiRect? clip, int w, int h)
@@ -87,40 +117,41 @@ public sealed class UiSystem
             if (target != null) candidates.Add((target, rect, clip));
             if (o.GetComponent<IClipsChildren>() != null) clip = clip is { } c ? c.Intersect(rect) : rect;
         }
-        foreach (var child in o.Transform.Children) Collect(child.GameObject, clip, w, h);
+        var children = o.Transform.childList;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject, clip, w, h);
     }
 
     private sealed class ButtonPress : IPointerHandler
     {
         private readonly Button button;
-        private readonly ScrollRect? scroll;
         private Vector2 start;
         private bool handedOff;
         public GameObject GameObject => button.GameObject;
 
-        public ButtonPress(Button b, ScrollRect? s) { button = b; scroll = s; }
-        public ScrollRect? Scroll => scroll;
+        public ButtonPress(Button b) { button = b; }
+        public ScrollRect? Scroll { get; set; }
 
         public void PointerDown(Vector2 p)
         {
             start = p;
+            handedOff = false;
             button.World.Ui.CurrentSelected = button.GameObject;
             if (button.Interactable) button.ShowPressed(true);
         }
 
         public void PointerDrag(Vector2 p)
         {
-            if (handedOff) { scroll!.Drag(p); return; }
-            if (scroll == null || Vector2.Distance(p, start) < DragThreshold) return;
+            if (handedOff) { Scroll!.Drag(p); return; }
+            if (Scroll == null || Vector2.Distance(p, start) < DragThreshold) return;
             handedOff = true;
             button.ShowPressed(false);
-            scroll.BeginDrag(start);
-            scroll.Drag(p);
+            Scroll.BeginDrag(start);
+            Scroll.Drag(p);
         }
 
         public void PointerUp(Vector2 p)
         {
-            if (handedOff) { scroll!.EndDrag(p); return; }
+            if (handedOff) { Scroll!.EndDrag(p); return; }
             button.ShowPressed(false);
             var rt = button.GetComponent<RectTransform>();
             var w = button.World;
