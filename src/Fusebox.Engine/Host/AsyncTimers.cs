@@ -17,23 +17,34 @@ public sealed class AsyncTimers
 
     public int Pending { get { lock (timers) return timers.Count; } }
 
+    // Reused every frame; a callback may add timers while the due ones run.
+    private readonly List<Action> due = new();
+
     internal void Deliver()
     {
-        List<Action> due;
         lock (timers)
         {
             var now = world.Time.UnscaledFlicks;
-            due = timers.Where(t => t.due <= now).Select(t => t.action).ToList();
-            timers.RemoveAll(t => t.due <= now);
-        }
-        foreach (var a in due)
-        {
-            try { a(); }
-            catch (Exception ex)
+            var kept = 0;
+            for (var i = 0; i < timers.Count; i++)
             {
-                world.Log.Error($"asynchronous timer threw: {ex.GetType().Name}: {ex.Message}");
-                if (world.Strict) throw new ScriptException("asynchronous timer threw", ex);
+                if (timers[i].due <= now) due.Add(timers[i].action);
+                else timers[kept++] = timers[i];
+            }
+            timers.RemoveRange(kept, timers.Count - kept);
+        }
+        try
+        {
+            foreach (var a in due)
+            {
+                try { a(); }
+                catch (Exception ex)
+                {
+                    world.Log.Error($"asynchronous timer threw: {ex.GetType().Name}: {ex.Message}");
+                    if (world.Strict) throw new ScriptException("asynchronous timer threw", ex);
+                }
             }
         }
+        finally { due.Clear(); }
     }
 }

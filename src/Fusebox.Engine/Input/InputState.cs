@@ -185,18 +185,16 @@ public sealed class InputState
         return false;
     }
 
-    private static readonly Dictionary<Type, bool> handlerCache = new();
+    // Read on every pointer event: a lock-free lookup that allocates nothing once a type is known.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> handlerCache = new();
 
     internal static bool HandlesPointer(Type t)
     {
-        lock (handlerCache)
-        {
-            if (handlerCache.TryGetValue(t, out var v)) return v;
-            const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            v = PointerHandlerNames.Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
-            handlerCache[t] = v;
-            return v;
-        }
+        if (handlerCache.TryGetValue(t, out var v)) return v;
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        v = PointerHandlerNames.Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+        handlerCache[t] = v;
+        return v;
     }
 
     private sealed class ObjectPointerHandler : IPointerHandler
@@ -205,22 +203,26 @@ public sealed class InputState
         public GameObject GameObject { get; }
         public ObjectPointerHandler(World w, GameObject o) { world = w; GameObject = o; }
 
-        // Over a copy (a handler may add or remove components), in a rented buffer so a drag makes no garbage.
+        // Over a copy (a handler may add or remove components), kept for reuse so a drag makes no garbage.
+        private Component[] buffer = Array.Empty<Component>();
+
         private void Each(string what, Action<Component> call)
         {
             var list = GameObject.componentList;
             var n = list.Count;
-            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            // Taken while in use, so a handler that sends again gets a copy of its own.
+            var copy = buffer.Length >= n ? buffer : new Component[n];
+            buffer = Array.Empty<Component>();
+            list.CopyTo(copy);
             try
             {
-                list.CopyTo(copy);
                 for (var i = 0; i < n; i++)
                     if (copy[i].IsActiveAndEnabled && HandlesPointer(copy[i].GetType())) world.Call(copy[i], what, call);
             }
             finally
             {
                 Array.Clear(copy, 0, n);
-                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+                buffer = copy;
             }
         }
 

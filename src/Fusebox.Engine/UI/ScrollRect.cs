@@ -84,7 +84,7 @@ public sealed class ScrollRect : Component, IClipsChildren
         dragging = true;
         lastPointer = screen;
         Velocity = Vector2.Zero;
-        Send<IBeginDragHandler>(h => h.OnBeginDrag(new PointerEventData(screen, Vector2.Zero)));
+        Send(DragEvent.Begin, new PointerEventData(screen, Vector2.Zero));
     }
 
     internal void Drag(Vector2 screen)
@@ -104,7 +104,7 @@ public sealed class ScrollRect : Component, IClipsChildren
         if (MovementType == MovementType.Clamped) Content.AnchoredPosition -= Overshoot();
         var dt = Math.Max(World.Time.UnscaledDelta, 1e-4f);
         Velocity = Vector2.Lerp(Velocity, delta / dt, 0.5f);
-        Send<IDragHandler>(h => h.OnDrag(new PointerEventData(screen, d)));
+        Send(DragEvent.Drag, new PointerEventData(screen, d));
     }
 
     private static float RubberBand(float over, float size) => size <= 0 ? 0 : 1f / (1f + MathF.Abs(over) / size * 3f);
@@ -114,7 +114,7 @@ public sealed class ScrollRect : Component, IClipsChildren
         if (!dragging) return;
         dragging = false;
         if (!Inertia) Velocity = Vector2.Zero;
-        Send<IEndDragHandler>(h => h.OnEndDrag(new PointerEventData(screen, screen - lastPointer)));
+        Send(DragEvent.End, new PointerEventData(screen, screen - lastPointer));
     }
 
     /// <summary>Canvas units one notch of the mouse wheel moves the content.</summary>
@@ -139,11 +139,51 @@ public sealed class ScrollRect : Component, IClipsChildren
         elasticVelocity = Vector2.Zero;
     }
 
-    private void Send<T>(Action<T> call) where T : class
+    private enum DragEvent { Begin, Drag, End }
+
+    // The object's other components that handle the event, over a copy kept for reuse (a handler may
+    // add or remove components), so a drag makes no garbage.
+    private Component[] sendBuffer = Array.Empty<Component>();
+
+    private void Send(DragEvent e, PointerEventData data)
     {
-        foreach (var c in GameObject.Components.ToArray())
-            if (c != this && c is T h && c.IsActiveAndEnabled)
-                World.Guard(c, typeof(T).Name, () => call(h));
+        var list = GameObject.componentList;
+        var n = list.Count;
+        // Taken while in use, so a handler that sends again gets a copy of its own.
+        var copy = sendBuffer.Length >= n ? sendBuffer : new Component[n];
+        sendBuffer = Array.Empty<Component>();
+        list.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c == this || !c.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (e)
+                    {
+                        case DragEvent.Begin when c is IBeginDragHandler h: h.OnBeginDrag(data); break;
+                        case DragEvent.Drag when c is IDragHandler h: h.OnDrag(data); break;
+                        case DragEvent.End when c is IEndDragHandler h: h.OnEndDrag(data); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    World.Report(c, e switch
+                    {
+                        DragEvent.Begin => nameof(IBeginDragHandler),
+                        DragEvent.Drag => nameof(IDragHandler),
+                        _ => nameof(IEndDragHandler),
+                    }, ex);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            sendBuffer = copy;
+        }
     }
 
     protected internal override void Update()
