@@ -13,8 +13,12 @@ public sealed class RoutineRunner
 
     public int Count => all.Count(r => !r.IsDone);
 
+    /// <summary>A running count of routines started: each is an object made (with its body's).</summary>
+    public long Started { get; private set; }
+
     public Routine Start(Component owner, IEnumerator body)
     {
+        Started++;
         var routine = new Routine(this, owner, body);
         if (owner.IsDestroyed || owner.GameObject.World == null)
         {

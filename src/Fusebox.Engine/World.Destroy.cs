@@ -89,7 +89,8 @@ public sealed partial class World
         while (pendingDestroy.TryDequeue(out var obj))
         {
             if (obj.IsRemoved) continue;
-            foreach (var o in obj.SelfAndDescendants().ToList())
+            // OnDestroy may not change the tree being removed: the walk reads it as it stands.
+            foreach (var o in obj.SelfAndDescendants())
             {
                 foreach (var c in o.componentList)
                 {

@@ -122,12 +122,25 @@ public sealed partial class World
         if (c is BoxCollider2D col) Physics.Add(col);
     }
 
+    // Over a copy (an Awake may add components), in a rented buffer: showing a panel makes no garbage.
     private void AwakeObject(GameObject o)
     {
-        foreach (var c in o.componentList.ToArray())
+        var list = o.componentList;
+        var n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-            WakeComponent(c);
+            for (var i = 0; i < n; i++)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+                WakeComponent(copy[i]);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 

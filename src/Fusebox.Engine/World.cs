@@ -71,27 +71,22 @@ public sealed partial class World
         finally { Resources.InFrame = false; }
     }
 
-    public static readonly long[] ProbeBytes = new long[16];
-    private static long probeAt;
-    private static void P(int i) { var n = GC.GetAllocatedBytesForCurrentThread(); ProbeBytes[i] += n - probeAt; probeAt = GC.GetAllocatedBytesForCurrentThread(); }
     private void StepFrame(double dt)
     {
-        Array.Clear(ProbeBytes);
-        probeAt = GC.GetAllocatedBytesForCurrentThread();
         Time.BeginFrame(dt, SlowMotion.Factor);
-        RunPendingStarts(); P(0);
-        Messages.Deliver(); P(1);
-        Timers.Deliver(); P(2);
-        Input.Process(); P(3);
-        Physics.Step(); P(4);
-        RunUpdates(); P(5);
-        Routines.ResumeAll(); P(6);
-        RunSteppers(EngineStepPhase.Animation); P(7);
-        RunSteppers(EngineStepPhase.Particles); P(8);
-        ApplyDestroys(); P(9);
-        Scenes.ApplyPending(); P(10);
-        RunSteppers(EngineStepPhase.Audio); P(11);
-        Ducking.Step(); P(12);
+        RunPendingStarts();
+        Messages.Deliver();
+        Timers.Deliver();
+        Input.Process();
+        Physics.Step();
+        RunUpdates();
+        Routines.ResumeAll();
+        RunSteppers(EngineStepPhase.Animation);
+        RunSteppers(EngineStepPhase.Particles);
+        ApplyDestroys();
+        Scenes.ApplyPending();
+        RunSteppers(EngineStepPhase.Audio);
+        Ducking.Step();
         Time.EndFrame();
     }
 

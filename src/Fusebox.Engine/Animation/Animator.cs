@@ -104,15 +104,29 @@ public sealed class Animator : Component, IEngineStep
         }
     }
 
+    // A track's path, "child/grandchild", walked by name a part at a time without splitting it.
     private GameObject? Resolve(string path)
     {
         var o = GameObject;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
-            o = o.Transform.Find(part)?.GameObject;
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
+            o = Child(o, part);
             if (o == null) return null;
         }
         return o;
+    }
+
+    private static GameObject? Child(GameObject o, ReadOnlySpan<char> name)
+    {
+        var children = o.Transform.childList;
+        for (var i = 0; i < children.Count; i++)
+            if (name.SequenceEqual(children[i].GameObject.Name)) return children[i].GameObject;
+        return null;
     }
 
     private static (Keyframe a, Keyframe b, float f) Segment(List<Keyframe> keys, long at)

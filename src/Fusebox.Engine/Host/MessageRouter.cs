@@ -47,14 +47,27 @@ public sealed class MessageRouter
     public static bool Invoke(World world, GameObject obj, string method, string? arg)
     {
         var any = false;
-        foreach (var c in obj.componentList.ToArray())
+        var list = obj.componentList;
+        var n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
         {
-            if (c.IsDestroyed || obj.IsDestroyed) continue;
-            var mi = FindMethod(c.GetType(), method, arg != null);
-            if (mi == null) continue;
-            any = true;
-            var args = mi.GetParameters().Length == 0 ? Array.Empty<object?>() : new object?[] { arg ?? "" };
-            world.Guard(c, method, () => mi.Invoke(c, args));
+            for (var i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed || obj.IsDestroyed) continue;
+                var (mi, takesText) = Lookup(c.GetType(), method, arg != null);
+                if (mi == null) continue;
+                any = true;
+                try { mi.Invoke(c, takesText ? new object?[] { arg ?? "" } : null); }
+                catch (Exception ex) { world.Report(c, method, ex); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
         return any;
     }
@@ -63,22 +76,31 @@ public sealed class MessageRouter
     public static bool Has(GameObject obj, string method, bool withText) =>
         obj.componentList.Any(c => !c.IsDestroyed && FindMethod(c.GetType(), method, withText) != null);
 
-    private static readonly Dictionary<(Type, string, bool), MethodInfo?> cache = new();
+    private static readonly Dictionary<(Type, string, bool), (MethodInfo? Method, bool TakesText)> cache = new();
 
-    private static MethodInfo? FindMethod(Type t, string name, bool withText)
+    private static MethodInfo? FindMethod(Type t, string name, bool withText) => Lookup(t, name, withText).Method;
+
+    private static (MethodInfo? Method, bool TakesText) Lookup(Type t, string name, bool withText)
     {
         lock (cache)
         {
             if (cache.TryGetValue((t, name, withText), out var m)) return m;
-            var candidates = t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                .Where(x => x.Name == name && x.DeclaringType != typeof(Component) && x.DeclaringType != typeof(object) && !x.IsSpecialName)
-                .ToList();
-            bool TakesText(MethodInfo x) { var p = x.GetParameters(); return p.Length == 1 && p[0].ParameterType == typeof(string); }
-            m = withText
-                ? candidates.FirstOrDefault(TakesText) ?? candidates.FirstOrDefault(x => x.GetParameters().Length == 0)
-                : candidates.FirstOrDefault(x => x.GetParameters().Length == 0) ?? candidates.FirstOrDefault(TakesText);
+            var found = Search(t, name, withText);
+            m = (found, found != null && found.GetParameters().Length != 0);
             cache[(t, name, withText)] = m;
             return m;
         }
+    }
+
+    // Only on the first call for a type and name: the lookup itself stays free of closures.
+    private static MethodInfo? Search(Type t, string name, bool withText)
+    {
+        var candidates = t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(x => x.Name == name && x.DeclaringType != typeof(Component) && x.DeclaringType != typeof(object) && !x.IsSpecialName)
+            .ToList();
+        static bool TakesText(MethodInfo x) { var p = x.GetParameters(); return p.Length == 1 && p[0].ParameterType == typeof(string); }
+        return withText
+            ? candidates.FirstOrDefault(TakesText) ?? candidates.FirstOrDefault(x => x.GetParameters().Length == 0)
+            : candidates.FirstOrDefault(x => x.GetParameters().Length == 0) ?? candidates.FirstOrDefault(TakesText);
     }
 }

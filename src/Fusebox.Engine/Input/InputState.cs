@@ -191,10 +191,16 @@ public sealed class InputState
     internal static bool HandlesPointer(Type t)
     {
         if (handlerCache.TryGetValue(t, out var v)) return v;
-        const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        v = PointerHandlerNames.Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+        v = OverridesAHandler(t);
         handlerCache[t] = v;
         return v;
+    }
+
+    // Apart from the lookup, so the lookup makes no closure.
+    private static bool OverridesAHandler(Type t)
+    {
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        return PointerHandlerNames.Any(n => t.GetMethod(n, f, Type.EmptyTypes)?.DeclaringType != typeof(Component));
     }
 
     private sealed class ObjectPointerHandler : IPointerHandler

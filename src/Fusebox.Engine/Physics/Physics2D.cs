@@ -60,13 +60,28 @@ public sealed class Physics2D
     }
 
     // Trigger calls reach every component of the object, enabled or not, unless it is being destroyed.
+    // Over a copy (a call may add or remove components) in a rented buffer, with no closure per call.
     private void Notify(BoxCollider2D self, BoxCollider2D other)
     {
         var obj = self.GameObject;
-        foreach (var c in obj.componentList.ToArray())
+        var list = obj.componentList;
+        var n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
         {
-            if (obj.IsDestroyed || c.IsDestroyed || !c.awoken) continue;
-            world.Call(c, "OnTriggerEnter", x => x.OnTriggerEnter(other));
+            for (var i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (obj.IsDestroyed || c.IsDestroyed || !c.awoken) continue;
+                try { c.OnTriggerEnter(other); }
+                catch (Exception ex) { world.Report(c, "OnTriggerEnter", ex); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 

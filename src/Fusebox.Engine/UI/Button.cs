@@ -71,12 +71,34 @@ public sealed class Button : Component, IEngineStep
             ShowPressed(true);
             pressedFrame = long.MaxValue; // no later frame releases it
         }
-        foreach (var call in OnClick.ToArray()) Invoke(call);
-        foreach (var l in listeners.ToArray())
+        // Over copies (a call may change the lists), in rented buffers so a click makes no garbage.
+        var calls = Copy(OnClick, out var nc);
+        try { for (var i = 0; i < nc; i++) Invoke(calls[i]); }
+        finally { Give(calls, nc); }
+        var ls = Copy(listeners, out var nl);
+        try
         {
-            try { l(); }
-            catch (Exception ex) { World.Report(this, "OnClick listener", ex); }
+            for (var i = 0; i < nl; i++)
+            {
+                try { ls[i](); }
+                catch (Exception ex) { World.Report(this, "OnClick listener", ex); }
+            }
         }
+        finally { Give(ls, nl); }
+    }
+
+    private static T[] Copy<T>(List<T> list, out int n)
+    {
+        n = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Give<T>(T[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     private void Invoke(ButtonCall call)
@@ -89,29 +111,42 @@ public sealed class Button : Component, IEngineStep
         foreach (var c in call.Target.Components)
         {
             if (c.IsDestroyed) continue;
-            var m = FindMethod(c.GetType(), call.Method, call.Arg != null);
+            var (m, parameter) = FindMethod(c.GetType(), call.Method, call.Arg != null);
             if (m == null) continue;
-            var ps = m.GetParameters();
-            object?[] args;
+            object?[]? args;
             try
             {
-                args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(call.Arg ?? "", ps[0].ParameterType) };
+                args = parameter == null ? null : new[] { ConvertArg(call.Arg ?? "", parameter) };
             }
             catch (FormatException)
             {
-                World.Log.Warn($"button '{Name}': \"{call.Arg}\" is not a {ps[0].ParameterType.Name} for {call.Method}");
+                World.Log.Warn($"button '{Name}': \"{call.Arg}\" is not a {parameter!.Name} for {call.Method}");
                 return;
             }
-            World.Guard(c, call.Method, () => m.Invoke(c, args));
+            try { m.Invoke(c, args); }
+            catch (Exception ex) { World.Report(c, call.Method, ex); }
             return;
         }
         World.Log.Warn($"button '{Name}': no script on '{call.Target.Name}' has a public {call.Method}");
     }
 
-    private static MethodInfo? FindMethod(Type t, string name, bool withArg) =>
-        t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == name && m.GetParameters().Length == (withArg ? 1 : 0))
-            .FirstOrDefault();
+    // Looked up once per script type and name: a click reflects over nothing.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, bool), (MethodInfo? Method, Type? Parameter)> methods = new();
+
+    private static (MethodInfo? Method, Type? Parameter) FindMethod(Type t, string name, bool withArg)
+    {
+        if (methods.TryGetValue((t, name, withArg), out var found)) return found;
+        found = Search(t, name, withArg);
+        methods[(t, name, withArg)] = found;
+        return found;
+    }
+
+    private static (MethodInfo? Method, Type? Parameter) Search(Type t, string name, bool withArg)
+    {
+        var m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == (withArg ? 1 : 0));
+        return (m, m != null && withArg ? m.GetParameters()[0].ParameterType : null);
+    }
 
     private static object ConvertArg(string text, Type t)
     {

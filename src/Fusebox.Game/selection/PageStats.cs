@@ -21,6 +21,20 @@ public sealed class PageStats : Script
 
     private int shownPage = -1, shownCount = -1;
 
+    // "3 / 7": made for every page of a count the first time it is shown, so paging makes no garbage.
+    private string[] counterTexts = Array.Empty<string>();
+
+    private string CounterText(int page, int count)
+    {
+        if (counterTexts.Length != count)
+        {
+            counterTexts = new string[count];
+            for (var i = 0; i < count; i++)
+                counterTexts[i] = (i + 1).ToString(CultureInfo.InvariantCulture) + " / " + count.ToString(CultureInfo.InvariantCulture);
+        }
+        return (uint)page < (uint)count ? counterTexts[page] : (page + 1).ToString(CultureInfo.InvariantCulture) + " / " + count.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Update()
     {
         if (carousel == null || carousel.PageCount == 0) return;
@@ -32,7 +46,7 @@ public sealed class PageStats : Script
             shownCount = count;
             if (counter != null)
             {
-                counter.Value = (page + 1).ToString(CultureInfo.InvariantCulture) + " / " + count.ToString(CultureInfo.InvariantCulture);
+                counter.Value = CounterText(page, count);
                 counter.GameObject.SetActive(count > 1);
             }
             carousel.prevButton?.SetActive(count > 1);
