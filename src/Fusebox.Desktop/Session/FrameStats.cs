@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Fusebox.Engine;
@@ -8,28 +7,21 @@ namespace Fusebox.Desktop.Session;
 /// <summary>
 /// --stats FILE: one CSV line per frame (update, draw and present times, managed bytes the game thread
 /// allocated, live particles, draw calls, sounding voices) and, when the run ends, p50, p99 and max of
-/// each column in FILE + ".summary". A frame runs from <see cref="BeginFrame"/> to <see cref="EndFrame"/>;
-/// the line is written after the frame's allocation is read, so the statistics never count themselves.
+/// each column in FILE + ".summary". A frame runs from <see cref="BeginFrame"/> to <see cref="EndFrame"/>
+/// (or is measured elsewhere and handed to <see cref="Add"/>); the line is written after the frame's
+/// allocation is read, so the statistics never count themselves.
 /// </summary>
 public sealed class FrameStats : IDisposable
 {
     public const string Header = "frame,update_ms,draw_ms,present_ms,alloc_bytes,particles,draw_calls,voices";
     private static readonly string[] Columns = Header.Split(',');
 
-    private struct Row
-    {
-        public double Update, Draw, Present;
-        public long Alloc;
-        public int Particles, DrawCalls, Voices;
-    }
-
     private readonly StreamWriter csv;
     private readonly string summaryPath;
-    private readonly List<Row> rows = new(4096);
+    private readonly List<FrameFigures> rows = new(4096);
     private readonly char[] line = new char[160];
-    private long start, updated, drawn, allocStart;
-    private int drawCalls;
-    private bool open, closed, drew;
+    private readonly FrameClock clock = new();
+    private bool closed;
 
     private FrameStats(StreamWriter csv, string summaryPath)
     {
@@ -51,58 +43,36 @@ public sealed class FrameStats : IDisposable
     public int FrameCount => rows.Count;
 
     /// <summary>The frame starts. An update whose draw was skipped folds into the next frame.</summary>
-    public void BeginFrame()
-    {
-        if (open) return;
-        open = true;
-        allocStart = GC.GetAllocatedBytesForCurrentThread();
-        start = updated = drawn = Stopwatch.GetTimestamp();
-        drawCalls = 0;
-        drew = false;
-    }
+    public void BeginFrame() => clock.BeginFrame();
 
-    public void UpdateDone() => updated = drawn = Stopwatch.GetTimestamp();
+    public void UpdateDone() => clock.UpdateDone();
 
     /// <summary>The frame's drawing is done (before present); drawCalls as the device counted them.</summary>
-    public void DrawDone(long calls)
-    {
-        drawn = Stopwatch.GetTimestamp();
-        drew = true;
-        drawCalls = (int)Math.Min(calls, int.MaxValue);
-    }
+    public void DrawDone(long calls) => clock.DrawDone(calls);
 
     /// <summary>The frame is over (after present): its line is written. A frame that drew nothing
     /// (headless) is all update.</summary>
     public void EndFrame(World world)
     {
-        if (!open) return;
-        var end = Stopwatch.GetTimestamp();
-        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-        open = false;
-        if (!drew) updated = drawn = end;
-        var row = new Row
-        {
-            Update = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds,
-            Draw = Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds,
-            Present = Stopwatch.GetElapsedTime(drawn, end).TotalMilliseconds,
-            Alloc = alloc,
-            Particles = world.LiveParticles(),
-            DrawCalls = drawCalls,
-            Voices = world.Audio.VoicesPlaying(world.Time.Unscaled),
-        };
+        if (clock.EndFrame(world)) Add(clock.Last);
+    }
+
+    /// <summary>A frame measured by the caller's own clock (the window's, which the F3 overlay reads too).</summary>
+    public void Add(in FrameFigures row)
+    {
         rows.Add(row);
         WriteLine(rows.Count - 1, row);
     }
 
-    private void WriteLine(int frame, in Row r)
+    private void WriteLine(int frame, in FrameFigures r)
     {
         Span<char> s = line;
         var n = 0;
         Append(s, ref n, frame);
-        Append(s, ref n, r.Update);
-        Append(s, ref n, r.Draw);
-        Append(s, ref n, r.Present);
-        Append(s, ref n, r.Alloc);
+        Append(s, ref n, r.UpdateMs);
+        Append(s, ref n, r.DrawMs);
+        Append(s, ref n, r.PresentMs);
+        Append(s, ref n, r.AllocBytes);
         Append(s, ref n, r.Particles);
         Append(s, ref n, r.DrawCalls);
         Append(s, ref n, r.Voices);
@@ -138,9 +108,9 @@ public sealed class FrameStats : IDisposable
         if (closed) return;
         closed = true;
         csv.Dispose();
-        var columns = new Func<Row, double>[]
+        var columns = new Func<FrameFigures, double>[]
         {
-            r => r.Update, r => r.Draw, r => r.Present, r => r.Alloc, r => r.Particles, r => r.DrawCalls, r => r.Voices,
+            r => r.UpdateMs, r => r.DrawMs, r => r.PresentMs, r => r.AllocBytes, r => r.Particles, r => r.DrawCalls, r => r.Voices,
         };
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"frames,{rows.Count}\n");

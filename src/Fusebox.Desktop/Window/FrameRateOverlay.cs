@@ -1,21 +1,27 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using Fusebox.Desktop.Session;
 using Fusebox.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Fusebox.Desktop.Window;
 
-/// <summary>F3: frames per second and the frame's costs, top left.</summary>
+/// <summary>F3: frames per second and the last frame's figures, the same as --stats writes (update,
+/// draw and present times, bytes allocated, particles, draw calls, voices), top left. The text is
+/// formatted into one buffer kept for the purpose, so showing it makes no garbage.</summary>
 public sealed class FrameRateOverlay : IOverlay
 {
-    private readonly Func<string> details;
+    private readonly Func<FrameFigures> figures;
+    // Room for the longest figures, so formatting never adds a chunk.
+    private readonly StringBuilder text = new(256);
     private double smoothed = 1.0 / 60.0;
 
     public bool IsVisible { get; set; }
 
-    /// <param name="details">More to show after the rate (draw time, particle count).</param>
-    public FrameRateOverlay(Func<string> details) { this.details = details; }
+    /// <param name="figures">The last measured frame's figures.</param>
+    public FrameRateOverlay(Func<FrameFigures> figures) { this.figures = figures; }
 
     public void Update(double dt)
     {
@@ -25,14 +31,42 @@ public sealed class FrameRateOverlay : IOverlay
     public bool OnPointer(PointerAction action, Vector2 position) => false;
     public bool OnBack() => false;
 
+    /// <summary>The overlay's two lines for a frame rate and a frame's figures, in the reused buffer.</summary>
+    public StringBuilder Format(double framesPerSecond, in FrameFigures f)
+    {
+        text.Clear();
+        Number(framesPerSecond).Append(" fps  update ");
+        Number(f.UpdateMs).Append(" ms  draw ");
+        Number(f.DrawMs).Append(" ms  present ");
+        Number(f.PresentMs).Append(" ms\nalloc ");
+        Number(f.AllocBytes).Append(" B  ");
+        Number(f.Particles).Append(" particles  ");
+        Number(f.DrawCalls).Append(" draw calls  ");
+        Number(f.Voices).Append(" voices");
+        return text;
+    }
+
+    // Each number formatted on the stack and copied in: no boxing, no string.
+    private StringBuilder Number(double value)
+    {
+        Span<char> digits = stackalloc char[32];
+        return value.TryFormat(digits, out var n, "0.0", CultureInfo.InvariantCulture) ? text.Append(digits[..n]) : text.Append('?');
+    }
+
+    private StringBuilder Number(long value)
+    {
+        Span<char> digits = stackalloc char[24];
+        return value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture) ? text.Append(digits[..n]) : text.Append('?');
+    }
+
     public void Draw(OverlayCanvas canvas)
     {
-        var text = string.Create(CultureInfo.InvariantCulture, $"{1.0 / smoothed:0.0} fps  {smoothed * 1000:0.0} ms  {details()}");
         const float size = 18f;
         var font = canvas.Text.Font(size, true);
         if (font == null) return;
-        var w = font.MeasureString(text).X;
-        canvas.Batch.Rect(canvas.White, 4, 4, w + 12, font.LineHeight + 8, new XnaColor(0, 0, 0, 170));
-        canvas.Text.DrawLine(canvas.Batch, text, new XnaVector2(10, 8), size, new XnaColor(255, 236, 150), isBold: true);
+        var lines = Format(1.0 / smoothed, figures());
+        var extent = font.MeasureString(lines);
+        canvas.Batch.Rect(canvas.White, 4, 4, extent.X + 12, extent.Y + 8, new XnaColor(0, 0, 0, 170));
+        font.DrawText(canvas.Batch, lines, new XnaVector2(10, 8), new XnaColor(255, 236, 150));
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Desktop.Session;
@@ -47,6 +46,9 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     /// <summary>Milliseconds the last frame's drawing took on the CPU.</summary>
     public double LastDrawMilliseconds { get; private set; }
     public int LastParticleCount => renderer?.ParticleCount ?? 0;
+    /// <summary>Measures every frame for the F3 overlay, and for --stats when it is on.</summary>
+    public FrameClock Clock { get; } = new();
+    private OverlayCanvas? overlayCanvas;
 
     /// <param name="vsync">Wait for the display (off for benchmarks).</param>
     public FuseboxWindow(DesktopSettings settings, ScreenshotRequests screenshots, bool vsync = true)
@@ -107,8 +109,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         var world = session!.World;
         renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log);
         world.Ui.TextMeasurer = renderer.Text;
-        frameRate = new FrameRateOverlay(() => string.Create(CultureInfo.InvariantCulture,
-            $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));
+        frameRate = new FrameRateOverlay(() => Clock.Last);
         Overlays.Add(frameRate);
         // Added last, so the host's windows are drawn over the frame rate and see input first.
         if (world.Host is DesktopHost host)
@@ -121,7 +122,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         var s = session!;
-        s.Stats?.BeginFrame();
+        Clock.BeginFrame();
         var dt = Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxDelta);
         if (stopRequested) s.Close();
         FollowClientSize();
@@ -134,7 +135,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();
         base.Update(gameTime);
-        s.Stats?.UpdateDone();
+        Clock.UpdateDone();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -143,20 +144,23 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         var pp = GraphicsDevice.PresentationParameters;
         var r = renderer!;
         r.Draw(session!.World, pp.BackBufferWidth, pp.BackBufferHeight);
-        Overlays.Draw(new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight));
+        // The canvas is made again only when the window's size changes.
+        if (overlayCanvas is not { } oc || oc.Width != pp.BackBufferWidth || oc.Height != pp.BackBufferHeight)
+            overlayCanvas = oc = new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight);
+        Overlays.Draw(oc);
         r.Batch.End();
         LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
         KeepForAnimation(gameTime.TotalGameTime.TotalSeconds);
         screenshots.SaveAll(GraphicsDevice);
         base.Draw(gameTime);
         // Read before present, which starts the device's counts afresh.
-        session.Stats?.DrawDone(GraphicsDevice.Metrics.DrawCount);
+        Clock.DrawDone(GraphicsDevice.Metrics.DrawCount);
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
-        session?.Stats?.EndFrame(session.World);
+        if (session != null && Clock.EndFrame(session.World)) session.Stats?.Add(Clock.Last);
     }
 
     private static readonly (Keys, Engine.Input.Key)[] GameKeys =
