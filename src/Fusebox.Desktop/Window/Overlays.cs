@@ -47,9 +47,24 @@ public sealed class OverlayLayers
         if (captured == overlay) captured = null;
     }
 
+    // Over a copy (an overlay may add or remove one), kept for reuse: a frame makes no garbage here.
+    private IOverlay[] updating = Array.Empty<IOverlay>();
+
     public void Update(double dt)
     {
-        foreach (var o in overlays.ToArray()) o.Update(dt);
+        var n = overlays.Count;
+        var copy = updating.Length >= n ? updating : new IOverlay[n];
+        updating = Array.Empty<IOverlay>();
+        overlays.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < n; i++) copy[i].Update(dt);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            updating = copy;
+        }
     }
 
     /// <summary>The wheel goes to the topmost visible overlay that scrolls; false when none took it.</summary>
