@@ -20,20 +20,19 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
     /// <summary>Blocks kept queued: enough for a frame of up to ~46 ms without a gap; it is also the
     /// latency, ~46–70 ms.</summary>
     public const int QueuedBlocks = 3;
-    /// <summary>How often (seconds of output) new failures are reported with their count.</summary>
-    public const double ReportEvery = 10;
-
     private readonly Log log;
     private readonly VoicePool pool = new(OutputRate);
     private readonly float[] block = new float[BlockSamples];
     private readonly byte[] pcm = new byte[BlockSamples * 2];
     private DynamicSoundEffectInstance? output;
     private RecordingMixer? silent;
-    private long blocksMixed, underruns, failures, reportedFailures, lastReportBlock;
+    private readonly FailureReport failures;
+    private long blocksMixed, underruns;
 
     public DesktopMixer(Log log)
     {
         this.log = log;
+        failures = new FailureReport(log);
         try
         {
             // Opens the device now, so a machine without one goes silent before the first sound.
@@ -55,7 +54,7 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
     public bool IsSilent => silent != null;
 
     /// <summary>Failures of the output so far (the first is logged, the rest counted).</summary>
-    public long Failures => failures;
+    public long Failures => failures.Count;
 
     private void GoSilent(Exception ex)
     {
@@ -109,10 +108,12 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         }
         catch (Exception ex)
         {
-            Failed(ex);
+            failures.Failed(ex, OutputSeconds);
         }
-        if (failures > reportedFailures && blocksMixed - lastReportBlock >= ReportEvery * OutputRate / BlockSamples) ReportCount();
+        failures.Tick(OutputSeconds);
     }
+
+    private double OutputSeconds => blocksMixed * (double)BlockSamples / OutputRate;
 
     private void Fill()
     {
@@ -145,23 +146,6 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         }
     }
 
-    private void Failed(Exception ex)
-    {
-        if (failures++ == 0)
-        {
-            reportedFailures = 1;
-            lastReportBlock = blocksMixed;
-            log.Warn($"sound output failed: {ex.GetType().Name}: {ex.Message} (later failures are counted)");
-        }
-    }
-
-    private void ReportCount()
-    {
-        reportedFailures = failures;
-        lastReportBlock = blocksMixed;
-        log.Warn($"sound output failed {failures} times so far");
-    }
-
     private void CloseOutput()
     {
         try { output?.Dispose(); }
@@ -172,7 +156,7 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
     public void Dispose()
     {
         CloseOutput();
-        if (failures > reportedFailures) log.Warn($"sound output failed {failures} times in all");
+        failures.Close();
         if (pool.Dropped + pool.Stolen + underruns > 0)
             log.Line($"sound: {pool.Dropped} plays dropped for louder voices, {pool.Stolen} voices given to louder plays, {underruns} output underruns");
     }
