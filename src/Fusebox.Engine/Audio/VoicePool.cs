@@ -6,12 +6,17 @@ namespace Fusebox.Engine.Audio;
 /// Each bus has voices of its own, so effects can never take the music's. When a bus's voices are all
 /// busy, a newcomer takes the one that is quietest from here on (its clip's remaining peak times its
 /// volume) if it is louder than that, and is dropped otherwise: a spark never cuts a bang.
-/// Bus gains and playback rates apply to the voices already sounding. Used from one thread.
+/// A voice stopped or taken is not cut but faded out over <see cref="FadeSeconds"/> (a cut clicks), in
+/// a few slots of its own. Bus gains and playback rates apply to the voices already sounding. Used
+/// from one thread.
 /// </summary>
 public sealed class VoicePool
 {
     public const int DefaultEffectVoices = 64;
     public const int DefaultMusicVoices = 8;
+    public const double FadeSeconds = 0.005;
+    /// <summary>Voices fading out at once; when more are stopped, the one nearest its end is cut.</summary>
+    public const int FadeSlots = 16;
 
     private struct Voice
     {
@@ -20,9 +25,14 @@ public sealed class VoicePool
         public float Volume;
         public bool Loop;
         public double Position;
+        public AudioBus Bus;
+        // Samples of fade-out left (fading voices only).
+        public int Fade;
     }
 
     private readonly Voice[] voices;
+    private readonly Voice[] fading = new Voice[FadeSlots];
+    private readonly int fadeSamples;
     private readonly int effectVoices;
     private readonly float[] gain = { 1f, 1f };
     private readonly float[] rate = { 1f, 1f };
@@ -36,6 +46,7 @@ public sealed class VoicePool
         OutputRate = outputRate;
         this.effectVoices = effectVoices;
         voices = new Voice[effectVoices + musicVoices];
+        fadeSamples = Math.Max(1, (int)Math.Round(FadeSeconds * outputRate));
     }
 
     public int OutputRate { get; }
@@ -82,8 +93,9 @@ public sealed class VoicePool
             }
             slot = quietest;
             Stolen++;
+            FadeOut(slot);
         }
-        voices[slot] = new Voice { Clip = clip, Id = id, Volume = volume, Loop = looping };
+        voices[slot] = new Voice { Clip = clip, Id = id, Volume = volume, Loop = looping, Bus = bus };
         return id;
     }
 
@@ -99,7 +111,22 @@ public sealed class VoicePool
     public void Stop(int id)
     {
         var i = Find(id);
-        if (i >= 0) voices[i] = default;
+        if (i >= 0) FadeOut(i);
+    }
+
+    // Moves a voice into a fade slot (the free one, else the one with least fade left) and frees it.
+    private void FadeOut(int slot)
+    {
+        var target = 0;
+        for (var k = 0; k < fading.Length; k++)
+        {
+            if (fading[k].Clip == null) { target = k; break; }
+            if (fading[k].Fade < fading[target].Fade) target = k;
+        }
+        fading[target] = voices[slot];
+        fading[target].Id = 0;
+        fading[target].Fade = fadeSamples;
+        voices[slot] = default;
     }
 
     public void SetBusGain(AudioBus bus, float value) =>
@@ -113,18 +140,31 @@ public sealed class VoicePool
     public void Mix(Span<float> output)
     {
         output.Clear();
-        for (var i = 0; i < voices.Length; i++)
+        for (var i = 0; i < voices.Length; i++) MixVoice(ref voices[i], output);
+        for (var i = 0; i < fading.Length; i++) MixVoice(ref fading[i], output);
+    }
+
+    private void MixVoice(ref Voice v, Span<float> output)
+    {
+        if (v.Clip == null) return;
+        var bus = (int)v.Bus;
+        var g = v.Volume * gain[bus];
+        var step = v.Clip.SampleRate / (double)OutputRate * rate[bus];
+        bool more;
+        if (v.Fade == 0) more = Render(ref v, output, g, step);
+        else
         {
-            ref var v = ref voices[i];
-            if (v.Clip == null) continue;
-            var bus = i < effectVoices ? 0 : 1;
-            if (!MixVoice(ref v, output, v.Volume * gain[bus], v.Clip.SampleRate / (double)OutputRate * rate[bus]))
-                v = default;
+            // A straight ramp down to silence, then the slot is free.
+            var n = Math.Min(v.Fade, output.Length);
+            more = Render(ref v, output[..n], g, step, v.Fade / (float)fadeSamples, 1f / fadeSamples);
+            v.Fade -= n;
+            more &= v.Fade > 0;
         }
+        if (!more) v = default;
     }
 
     // Linear interpolation between samples, as the recording's mixdown does; false when the clip ended.
-    private static bool MixVoice(ref Voice v, Span<float> output, float g, double step)
+    private static bool Render(ref Voice v, Span<float> output, float g, double step, float ramp = 1f, float rampStep = 0f)
     {
         var samples = v.Clip!.Samples;
         var length = samples.Length;
@@ -140,7 +180,8 @@ public sealed class VoicePool
             var i0 = (int)pos;
             var i1 = i0 + 1 < length ? i0 + 1 : (v.Loop ? 0 : i0);
             var frac = (float)(pos - i0);
-            output[n] += (samples[i0] + (samples[i1] - samples[i0]) * frac) * g;
+            output[n] += (samples[i0] + (samples[i1] - samples[i0]) * frac) * g * ramp;
+            ramp -= rampStep;
             pos += step;
         }
         v.Position = pos;

@@ -127,6 +127,29 @@ public sealed class VoicePoolTests
         Assert.Equal(1, pool.Playing);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_voice_stopped_or_taken_fades_out_over_five_milliseconds_instead_of_clicking(bool taken)
+    {
+        const int rate = 10000, fade = 50;                 // 5 ms at 10 kHz
+        var pool = new VoicePool(rate, effectVoices: 1, musicVoices: 1);
+        var hum = new AudioClip("hum", Enumerable.Repeat(0.5f, rate).ToArray(), rate);
+        var id = pool.Play(hum, 1f, false, AudioBus.Effects);
+        var mix = new float[100];
+        pool.Mix(mix.AsSpan(0, 10));
+        if (taken) Assert.True(pool.IsSounding(pool.Play(new AudioClip("silent-but-loud", new[] { 0f, 1f }, rate), 1f, false, AudioBus.Effects)));
+        else pool.Stop(id);
+        pool.Mix(mix.AsSpan(10, 90));
+
+        Assert.False(pool.IsSounding(id));
+        Assert.Equal(0.5f, mix[9], 5);
+        // A straight ramp from where it was down to nothing (the newcomer's own samples aside).
+        for (var k = 2; k < fade; k++) Assert.Equal(0.5f * (fade - k) / fade, mix[10 + k], 4);
+        Assert.All(mix[(10 + fade)..], s => Assert.Equal(0f, s));
+        Assert.Equal(0, pool.Playing);
+    }
+
     [Fact]
     public void A_thousand_plays_a_second_allocate_nothing_and_never_take_the_bangs_voice()
     {
