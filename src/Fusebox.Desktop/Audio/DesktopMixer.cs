@@ -53,9 +53,6 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
     /// <summary>True when there is no device and sound is off.</summary>
     public bool IsSilent => silent != null;
 
-    /// <summary>Failures of the output so far (the first is logged, the rest counted).</summary>
-    public long Failures => failures.Count;
-
     private void GoSilent(Exception ex)
     {
         silent ??= new RecordingMixer();

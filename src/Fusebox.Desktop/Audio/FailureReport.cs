@@ -4,8 +4,8 @@ namespace Fusebox.Desktop.Audio;
 
 /// <summary>
 /// Failures of the sound output, never hidden and never flooding the log: the first is logged with
-/// its message, later ones are counted, and the count is logged when new ones came in the last
-/// <see cref="Every"/> seconds and once more when the output closes.
+/// its message, later ones are counted, and the count is logged when new ones came in, at most once
+/// every so many seconds of output (ten unless told), and once more when the output closes.
 /// </summary>
 public sealed class FailureReport
 {
@@ -20,8 +20,6 @@ public sealed class FailureReport
         this.every = every;
     }
 
-    public double Every => every;
-
     /// <summary>Failures so far.</summary>
     public long Count { get; private set; }
 
@@ -35,7 +33,7 @@ public sealed class FailureReport
     }
 
     /// <summary>Called as the output runs: logs the count if new failures came since the last report
-    /// and <see cref="Every"/> seconds have passed.</summary>
+    /// and the interval has passed since the last report.</summary>
     public void Tick(double now)
     {
         if (Count <= reported || now - lastReport < every) return;
