@@ -31,6 +31,7 @@ public sealed partial class World
     public Audio.IAudioMixer Audio { get; set; }
     public Audio.MusicDucking Ducking { get; }
     public SlowMotion SlowMotion { get; }
+    public Audio.PlaybackRate AudioRate { get; }
     public FrameCapture Capture { get; } = new();
     /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
     public bool Strict { get; set; }
@@ -57,6 +58,7 @@ public sealed partial class World
         Audio = options.Audio ?? new Audio.RecordingMixer();
         Ducking = new Audio.MusicDucking(this);
         SlowMotion = new SlowMotion(this);
+        AudioRate = new Audio.PlaybackRate(this);
         Strict = options.Strict;
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
@@ -74,6 +76,7 @@ public sealed partial class World
     private void StepFrame(double dt)
     {
         Time.BeginFrame(dt, SlowMotion.Factor);
+        AudioRate.Step(SlowMotion.Factor);
         RunPendingStarts();
         Messages.Deliver();
         Timers.Deliver();

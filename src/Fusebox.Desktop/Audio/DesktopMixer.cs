@@ -5,42 +5,47 @@ using Microsoft.Xna.Framework.Audio;
 namespace Fusebox.Desktop.Audio;
 
 /// <summary>
-/// The engine's sound through MonoGame: one SoundEffect per clip (16-bit PCM, made on first use and kept
-/// in <see cref="AudioClip.BackendData"/>), a fixed pool of voices, the oldest stolen when all are busy.
-/// With no audio device it goes silent once, with one log line, and records instead. Never throws.
+/// The engine's sound through MonoGame: the voices of a <see cref="VoicePool"/> mixed in software into
+/// one 16-bit mono stream (a DynamicSoundEffectInstance), fed on the game thread when MonoGame asks for
+/// a buffer, <see cref="QueuedBlocks"/> blocks of <see cref="BlockSamples"/> samples ahead. A play
+/// allocates nothing and bus gains and playback rates reach the voices already sounding. With no audio
+/// device it goes silent, with one log line, and records instead. Never throws: the first failure is
+/// logged, later ones are counted and reported with their count.
 /// </summary>
 public sealed class DesktopMixer : IAudioMixer, IDisposable
 {
-    public const int VoiceCount = 32;
-
+    public const int VoiceCount = VoicePool.DefaultEffectVoices;
+    public const int OutputRate = 44100;
+    public const int BlockSamples = 1024;
+    /// <summary>Blocks kept queued: enough for a frame of up to ~46 ms without a gap; it is also the
+    /// latency, ~46–70 ms.</summary>
+    public const int QueuedBlocks = 3;
     private readonly Log log;
-    private readonly Voice[] voices = new Voice[VoiceCount];
-    private readonly List<SoundEffect> effects = new();
+    private readonly VoicePool pool = new(OutputRate);
+    private readonly float[] block = new float[BlockSamples];
+    private readonly byte[] pcm = new byte[BlockSamples * 2];
+    private DynamicSoundEffectInstance? output;
     private RecordingMixer? silent;
-    private int nextId;
-    private long playSeq;
-    private bool reportedError;
-    private readonly float[] busGain = { 1f, 1f };
-
-    private struct Voice
-    {
-        public SoundEffectInstance? Instance;
-        public int Id;
-        public long Started;
-        public AudioBus Bus;
-        public float Volume;
-    }
+    private readonly FailureReport failures;
+    private long blocksMixed, underruns;
 
     public DesktopMixer(Log log)
     {
         this.log = log;
+        failures = new FailureReport(log);
         try
         {
             // Opens the device now, so a machine without one goes silent before the first sound.
-            using var probe = new SoundEffect(new byte[64], 44100, AudioChannels.Mono);
+            using (new SoundEffect(new byte[64], OutputRate, AudioChannels.Mono)) { }
+            output = new DynamicSoundEffectInstance(OutputRate, AudioChannels.Mono);
+            output.BufferNeeded += OnBufferNeeded;
+            Fill();
+            output.Play();
         }
         catch (Exception ex)
         {
+            output?.Dispose();
+            output = null;
             GoSilent(ex);
         }
     }
@@ -55,115 +60,67 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
         log.Warn($"sound is off: {why}");
     }
 
-    public int Play(AudioClip clip, float volume, bool looping, double now, AudioBus bus = AudioBus.Effects)
-    {
-        if (silent != null) return silent.Play(clip, volume, looping, now, bus);
-        try
-        {
-            var effect = EffectFor(clip);
-            var slot = FreeSlot();
-            ref var v = ref voices[slot];
-            if (v.Instance != null)
-            {
-                v.Instance.Stop();
-                v.Instance.Dispose();
-            }
-            var inst = effect.CreateInstance();
-            inst.IsLooped = looping;
-            v.Bus = bus;
-            v.Volume = Math.Clamp(volume, 0f, 1f);
-            inst.Volume = v.Volume * busGain[(int)bus];
-            inst.Play();
-            v.Instance = inst;
-            v.Id = ++nextId;
-            v.Started = ++playSeq;
-            return v.Id;
-        }
-        catch (NoAudioHardwareException ex)
-        {
-            GoSilent(ex);
-            return silent!.Play(clip, volume, looping, now, bus);
-        }
-        catch (Exception ex)
-        {
-            ReportOnce(ex);
-            return ++nextId;
-        }
-    }
+    public int Play(AudioClip clip, float volume, bool looping, double now, AudioBus bus = AudioBus.Effects) =>
+        silent?.Play(clip, volume, looping, now, bus) ?? pool.Play(clip, volume, looping, bus);
 
     public void SetVolume(int voice, float volume, double now)
     {
-        if (silent != null) { silent.SetVolume(voice, volume, now); return; }
-        var i = Find(voice);
-        if (i < 0) return;
-        voices[i].Volume = Math.Clamp(volume, 0f, 1f);
-        try { voices[i].Instance!.Volume = voices[i].Volume * busGain[(int)voices[i].Bus]; }
-        catch (Exception ex) { ReportOnce(ex); }
-    }
-
-    public void SetBusGain(AudioBus bus, float gain, double now)
-    {
-        if (silent != null) { silent.SetBusGain(bus, gain, now); return; }
-        busGain[(int)bus] = Math.Clamp(gain, 0f, 1f);
-        for (var i = 0; i < voices.Length; i++)
-        {
-            var inst = voices[i].Instance;
-            if (inst == null || inst.IsDisposed || voices[i].Bus != bus) continue;
-            try { inst.Volume = voices[i].Volume * busGain[(int)bus]; }
-            catch (Exception ex) { ReportOnce(ex); }
-        }
+        if (silent != null) silent.SetVolume(voice, volume, now);
+        else pool.SetVolume(voice, volume);
     }
 
     public void StopVoice(int voice, double now)
     {
-        if (silent != null) { silent.StopVoice(voice, now); return; }
-        var i = Find(voice);
-        if (i < 0) return;
+        if (silent != null) silent.StopVoice(voice, now);
+        else pool.Stop(voice);
+    }
+
+    public void SetBusGain(AudioBus bus, float gain, double now)
+    {
+        if (silent != null) silent.SetBusGain(bus, gain, now);
+        else pool.SetBusGain(bus, gain);
+    }
+
+    public void SetRate(AudioBus bus, float rate, double now)
+    {
+        if (silent != null) silent.SetRate(bus, rate, now);
+        else pool.SetRate(bus, rate);
+    }
+
+    public int VoicesPlaying(double now) => silent?.VoicesPlaying(now) ?? pool.Playing;
+
+    // MonoGame raises this from its per-frame dispatcher on the game thread, once per missing buffer.
+    private void OnBufferNeeded(object? sender, EventArgs e)
+    {
+        if (output == null) return;
         try
         {
-            voices[i].Instance!.Stop();
-            voices[i].Instance!.Dispose();
+            if (output.PendingBufferCount == 0 && blocksMixed > QueuedBlocks) underruns++;
+            Fill();
         }
-        catch (Exception ex) { ReportOnce(ex); }
-        voices[i] = default;
-    }
-
-    public int VoicesPlaying(double now)
-    {
-        if (silent != null) return silent.VoicesPlaying(now);
-        var n = 0;
-        foreach (var v in voices)
-            if (v.Instance is { IsDisposed: false, State: SoundState.Playing }) n++;
-        return n;
-    }
-
-    private int Find(int id)
-    {
-        if (id == 0) return -1;
-        for (var i = 0; i < voices.Length; i++) if (voices[i].Id == id) return i;
-        return -1;
-    }
-
-    // A slot that is empty or has finished; else the one that started longest ago.
-    private int FreeSlot()
-    {
-        var oldest = 0;
-        for (var i = 0; i < voices.Length; i++)
+        catch (NoAudioHardwareException ex)
         {
-            var inst = voices[i].Instance;
-            if (inst == null || inst.IsDisposed || inst.State == SoundState.Stopped) return i;
-            if (voices[i].Started < voices[oldest].Started) oldest = i;
+            CloseOutput();
+            GoSilent(ex);
         }
-        return oldest;
+        catch (Exception ex)
+        {
+            failures.Failed(ex, OutputSeconds);
+        }
+        failures.Tick(OutputSeconds);
     }
 
-    private SoundEffect EffectFor(AudioClip clip)
+    private double OutputSeconds => blocksMixed * (double)BlockSamples / OutputRate;
+
+    private void Fill()
     {
-        if (clip.BackendData is SoundEffect cached && !cached.IsDisposed) return cached;
-        var effect = new SoundEffect(ToPcm16(clip.Samples), Math.Clamp(clip.SampleRate, 8000, 48000), AudioChannels.Mono);
-        effects.Add(effect);
-        clip.BackendData = effect;
-        return effect;
+        while (output!.PendingBufferCount < QueuedBlocks)
+        {
+            pool.Mix(block);
+            ToPcm16(block, pcm);
+            blocksMixed++;
+            output.SubmitBuffer(pcm);
+        }
     }
 
     /// <summary>Float samples in -1..1 to little-endian 16-bit PCM (clipped).</summary>
@@ -171,33 +128,33 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
     {
         // OpenAL wants whole sample frames; an empty clip still needs one.
         var bytes = new byte[Math.Max(1, samples.Length) * 2];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-            bytes[2 * i] = (byte)s;
-            bytes[2 * i + 1] = (byte)(s >> 8);
-        }
+        ToPcm16(samples, bytes);
         return bytes;
     }
 
-    private void ReportOnce(Exception ex)
+    /// <summary>Writes the samples into <paramref name="pcm"/> (two bytes each) without allocating.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> pcm)
     {
-        if (reportedError) return;
-        reportedError = true;
-        log.Warn($"sound output failed: {ex.GetType().Name}: {ex.Message}");
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            pcm[2 * i] = (byte)s;
+            pcm[2 * i + 1] = (byte)(s >> 8);
+        }
+    }
+
+    private void CloseOutput()
+    {
+        try { output?.Dispose(); }
+        catch (Exception) { /* going silent anyway */ }
+        output = null;
     }
 
     public void Dispose()
     {
-        for (var i = 0; i < voices.Length; i++)
-        {
-            try { voices[i].Instance?.Dispose(); } catch (Exception) { /* closing anyway */ }
-            voices[i] = default;
-        }
-        foreach (var e in effects)
-        {
-            try { e.Dispose(); } catch (Exception) { /* closing anyway */ }
-        }
-        effects.Clear();
+        CloseOutput();
+        failures.Close();
+        if (pool.Dropped + pool.Stolen + underruns > 0)
+            log.Line($"sound: {pool.Dropped} plays dropped for louder voices, {pool.Stolen} voices given to louder plays, {underruns} output underruns");
     }
 }

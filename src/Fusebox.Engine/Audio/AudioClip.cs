@@ -10,14 +10,15 @@ public sealed class AudioClip
     public bool LoopHint { get; init; }
     /// <summary>How far this clip pushes the music down while it sounds (null: not at all).</summary>
     public MusicDuck? Duck { get; init; }
-    /// <summary>Backend data (a sound buffer), filled by the audio output on first use.</summary>
-    public object? BackendData { get; set; }
+    /// <summary>How loud the clip is from any point on (the mixer's voice priority), made with the clip.</summary>
+    public AudioLevels Levels { get; }
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
+        Levels = new AudioLevels(samples);
     }
 
     public double LengthSeconds => Samples.Length / (double)SampleRate;

@@ -12,12 +12,15 @@ public sealed class AudioSource : Component, IEngineStep
 
     private int voice;
     private float sentVolume;
+    // When the voice started, on its bus's playback clock (slow motion makes a clip last longer).
     private double startedAt;
     private AudioClip? playing;
+    private AudioBus playingBus;
 
     public EngineStepPhase Phase => EngineStepPhase.Audio;
 
-    public bool IsPlaying => voice != 0 && playing != null && (Loop || World.Time.Unscaled - startedAt < playing.LengthSeconds);
+    public bool IsPlaying => voice != 0 && playing != null &&
+        (Loop || World.AudioRate.ClockAt(playingBus, World.Time.Unscaled) - startedAt < playing.LengthSeconds);
 
     protected internal override void OnCloned(Component source) { voice = 0; playing = null; }
 
@@ -33,7 +36,8 @@ public sealed class AudioSource : Component, IEngineStep
         if (Clip == null) return;
         var now = World.Time.Unscaled;
         playing = Clip;
-        startedAt = now;
+        playingBus = Bus;
+        startedAt = World.AudioRate.ClockAt(Bus, now);
         sentVolume = Volume;
         voice = World.Audio.Play(Clip, Math.Clamp(Volume, 0f, 1f), Loop, now, Bus);
         if (Volume > 0) World.Ducking.Notice(Clip, now);

@@ -7,8 +7,9 @@ public sealed class RecordingMixer : IAudioMixer
     private readonly List<AudioEvent> events = new();
     private readonly Dictionary<int, AudioClip> voices = new();
     private readonly Dictionary<int, AudioClip> played = new();
-    // When each voice falls silent by itself (never, for a loop).
-    private readonly Dictionary<int, double> ends = new();
+    // When each voice falls silent by itself, on its bus's playback clock (never, for a loop).
+    private readonly Dictionary<int, (AudioBus Bus, double End)> ends = new();
+    private readonly RateClock[] clocks = new RateClock[2];
     private int next;
     public IReadOnlyList<AudioEvent> Events => events;
 
@@ -17,7 +18,7 @@ public sealed class RecordingMixer : IAudioMixer
         var v = ++next;
         voices[v] = clip;
         played[v] = clip;
-        ends[v] = looping ? double.PositiveInfinity : now + clip.LengthSeconds;
+        ends[v] = (bus, looping ? double.PositiveInfinity : clocks[(int)bus].At(now) + clip.LengthSeconds);
         events.Add(new AudioEvent(now, "play", clip.Name, volume, looping, v, bus));
         return v;
     }
@@ -36,10 +37,20 @@ public sealed class RecordingMixer : IAudioMixer
     public void SetBusGain(AudioBus bus, float gain, double now) =>
         events.Add(new AudioEvent(now, "bus", bus.ToString(), gain, false, 0, bus));
 
+    public void SetRate(AudioBus bus, float rate, double now)
+    {
+        rate = RateClock.Sanitize(rate);
+        clocks[(int)bus].Change(rate, now);
+        events.Add(new AudioEvent(now, "rate", bus.ToString(), rate, false, 0, bus));
+    }
+
+    /// <summary>The playback rate of a bus now.</summary>
+    public float RateOf(AudioBus bus) => clocks[(int)bus].Rate;
+
     public int VoicesPlaying(double now)
     {
         var n = 0;
-        foreach (var end in ends.Values) if (end > now) n++;
+        foreach (var (bus, end) in ends.Values) if (end > clocks[(int)bus].At(now)) n++;
         return n;
     }
 

@@ -88,7 +88,7 @@ public sealed class BackendPartsTests
         using var mixer = new DesktopMixer(log);
         var clip = new AudioClip("beep", Enumerable.Range(0, 441).Select(i => MathF.Sin(i * 0.3f) * 0.5f).ToArray(), 44100);
 
-        // More plays than voices: the oldest are stolen, every play still gets its own voice id.
+        // More plays than voices: the pool decides which sound, every play still gets its own voice id.
         var ids = Enumerable.Range(0, DesktopMixer.VoiceCount + 8).Select(i => mixer.Play(clip, 0.5f, i % 2 == 0, i * 0.01)).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         foreach (var id in ids) mixer.SetVolume(id, 0.2f, 1);
