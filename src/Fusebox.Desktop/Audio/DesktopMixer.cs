@@ -16,10 +16,10 @@ public sealed class DesktopMixer : IAudioMixer, IDisposable
 {
     public const int VoiceCount = VoicePool.DefaultEffectVoices;
     public const int OutputRate = 44100;
-    public const int BlockSamples = 1024;
-    /// <summary>Blocks kept queued: enough for a frame of up to ~46 ms without a gap; it is also the
-    /// latency, ~46–70 ms.</summary>
-    public const int QueuedBlocks = 3;
+    public const int BlockSamples = 512;
+    /// <summary>Blocks kept queued: enough for a frame of up to ~35 ms without a gap; it is also the
+    /// latency, ~35–46 ms (smaller blocks keep a burst's bang closer to its flash).</summary>
+    public const int QueuedBlocks = 4;
     private readonly Log log;
     private readonly VoicePool pool = new(OutputRate);
     private readonly float[] block = new float[BlockSamples];

@@ -18,5 +18,6 @@ internal sealed class SilentMixer : IAudioMixer
     public void SetVolume(int voice, float volume, double now) { }
     public void StopVoice(int voice, double now) { }
     public void SetBusGain(AudioBus bus, float gain, double now) { }
+    public void SetRate(AudioBus bus, float rate, double now) { }
     public int VoicesPlaying(double now) => 0;
 }
