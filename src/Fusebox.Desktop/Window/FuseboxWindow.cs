@@ -14,7 +14,8 @@ namespace Fusebox.Desktop.Window;
 /// <summary>
 /// The game in a resizable window: the engine steps at the display's rate with a capped delta, the draw
 /// list is drawn after each step, overlays go on top. F11 fullscreen, F12 a picture for the player, F3 frame rate,
-/// Esc the back key; the mouse (or a touch) is the pointer.
+/// Esc the back key; the mouse (or a touch) is the pointer; Tab and the arrows move the keyboard's focus;
+/// a gamepad stands in for the keys and its stick for a hand on the lighter.
 /// </summary>
 public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
 {
@@ -26,6 +27,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private readonly ScreenshotRequests screenshots;
     private readonly bool rememberSize;
     private readonly PointerInput pointer;
+    private readonly GamepadInput gamepad;
     private GameSession? session;
     private WorldRenderer? renderer;
     private FrameRateOverlay? frameRate;
@@ -64,6 +66,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Fusebox";
         pointer = new PointerInput(Overlays);
+        gamepad = new GamepadInput(Overlays);
 
         // A script or an explicit size gets exactly that size; otherwise the remembered one, else the
         // default shrunk to fit the display.
@@ -109,6 +112,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => string.Create(CultureInfo.InvariantCulture,
             $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));
+        Overlays.Add(new FocusRingOverlay(world.Ui.Focus));
         Overlays.Add(frameRate);
         // Added last, so the host's windows are drawn over the frame rate and see input first.
         if (world.Host is DesktopHost host)
@@ -129,6 +133,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         s.World.Screen.Width = pp.BackBufferWidth;
         s.World.Screen.Height = pp.BackBufferHeight;
         PollKeys(s);
+        if (IsActive) gamepad.Poll(s.World);
         pointer.Poll(s.World, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
         Overlays.Update(gameTime.ElapsedGameTime.TotalSeconds);
         s.Frame(dt);
