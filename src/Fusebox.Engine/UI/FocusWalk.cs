@@ -18,7 +18,9 @@ public sealed class FocusWalk
     public const float SliderStep = 0.1f;
 
     private readonly World world;
+    private const int MaxBehind = 8;
     private readonly List<(GameObject Obj, UiRect Rect)> reachable = new();
+    private readonly List<GameObject> behind = new();
     private IPointerHandler? pressing;
     private Vector2 pressedAt;
 
@@ -33,7 +35,11 @@ public sealed class FocusWalk
     public UiRect? Rect => Current?.GetComponent<RectTransform>() is { } rt ? ScreenRect(rt) : null;
 
     /// <summary>The pointer was used: the focus goes until the next Tab or arrow.</summary>
-    public void Hide() => Current = null;
+    public void Hide()
+    {
+        Current = null;
+        behind.Clear();
+    }
 
     /// <summary>What the focus can reach now, in reading order.</summary>
     public IReadOnlyList<GameObject> Reachable()
@@ -47,7 +53,7 @@ public sealed class FocusWalk
     {
         var input = world.Input;
         if (pressing != null && input.WasKeyReleased(Key.Enter)) Release();
-        if (Current != null && !IsReachable(Current)) Current = First(false);
+        if (Current != null && !IsReachable(Current)) Current = Regain(Current);
 
         var tab = input.WasKeyPressed(Key.Tab);
         var dir = input.WasKeyPressed(Key.Up) ? new Vector2(0, -1)
@@ -88,6 +94,27 @@ public sealed class FocusWalk
         var at = new Vector2(r.X + r.Width * Math.Clamp(slider.Fraction + sign * SliderStep, 0f, 1f), r.Center.Y);
         world.Input.Dispatch(PointerAction.Press, at);
         world.Input.Dispatch(PointerAction.Release, at);
+    }
+
+    // The focused element went under a panel or away. It is remembered, so that when the panel closes
+    // the focus goes back where it was (the button that opened it); meanwhile the first element of what
+    // is on top now takes it.
+    private GameObject? Regain(GameObject lost)
+    {
+        for (var i = behind.Count - 1; i >= 0; i--)
+        {
+            if (!IsReachable(behind[i])) continue;
+            var back = behind[i];
+            behind.RemoveRange(i, behind.Count - i);
+            return back;
+        }
+        behind.RemoveAll(o => !o.IsLive);
+        if (lost.IsLive)
+        {
+            if (behind.Count == MaxBehind) behind.RemoveAt(0);
+            behind.Add(lost);
+        }
+        return First(false);
     }
 
     private GameObject? First(bool last)
