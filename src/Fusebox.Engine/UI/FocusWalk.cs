@@ -83,8 +83,10 @@ public sealed class FocusWalk
 
     private void Release()
     {
-        // Only the press the focus made: if the pointer took over meanwhile, the release is its own.
-        if (world.Input.Pressed == pressing && pressing != null) world.Input.Dispatch(PointerAction.Release, pressedAt);
+        // Only the press the focus made (or the hold it left when what it pressed went away): if the
+        // pointer took over meanwhile, the release is its own.
+        var input = world.Input;
+        if (input.PointerHeld && (input.Pressed == pressing || input.Pressed == null)) input.Dispatch(PointerAction.Release, pressedAt);
         pressing = null;
     }
 

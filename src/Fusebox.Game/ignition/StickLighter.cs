@@ -43,7 +43,8 @@ public sealed class StickLighter : Script
                 if (ours == null) return;
                 goto case Phase.Dragging;
             case Phase.Dragging:
-                if (input.Pressed != ours || !input.PointerHeld)
+                // A lighter that burns away while held leaves the hold on nothing: still ours to let go.
+                if ((input.Pressed != ours && input.Pressed != null) || !input.PointerHeld)
                 {
                     ours = null;
                     phase = Phase.Waiting;
