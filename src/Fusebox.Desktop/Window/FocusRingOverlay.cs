@@ -10,8 +10,7 @@ namespace Fusebox.Desktop.Window;
 /// gold frames of the cards, so it stands apart from them) a little outside the focused element, edged
 /// in dark and haloed in a warm glow so it reads on bright cards and dark skies alike, breathing gently
 /// so the eye finds it. The ring is one small drawn texture stretched as nine
-/// pieces, so its corners stay round at any size. It takes no input; it is drawn under the program's
-/// own windows.
+/// pieces, so its corners stay round at any size. It takes no input.
 /// </summary>
 public sealed class FocusRingOverlay : IOverlay
 {
@@ -25,13 +24,14 @@ public sealed class FocusRingOverlay : IOverlay
     private const float Gap = 3f;
     private static readonly XnaColor Gold = new(255, 214, 110);
     private static readonly XnaColor Pale = new(255, 246, 205);
-    private readonly FocusWalk focus;
+    private readonly Func<UiRect?> focused;
     private Texture2D? ring;
     private double clock;
 
-    public FocusRingOverlay(FocusWalk focus) { this.focus = focus; }
+    /// <param name="focused">The focused element's rectangle in window pixels, null while none is shown.</param>
+    public FocusRingOverlay(Func<UiRect?> focused) { this.focused = focused; }
 
-    public bool IsVisible => focus.Shown;
+    public bool IsVisible => focused() != null;
 
     public void Update(double dt) => clock += dt;
 
@@ -40,7 +40,7 @@ public sealed class FocusRingOverlay : IOverlay
 
     public void Draw(OverlayCanvas canvas)
     {
-        if (focus.Rect is not { } r) return;
+        if (focused() is not { } r) return;
         ring ??= MakeRing(canvas.Batch.GraphicsDevice);
         // Scaled with the window as the UI is, against the reference height the game is laid out for.
         var s = Math.Clamp(canvas.Height / 1024f, 0.5f, 3f);

@@ -28,6 +28,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private readonly bool rememberSize;
     private readonly PointerInput pointer;
     private readonly GamepadInput gamepad;
+    private HostDialogFocus? hostFocus;
     private GameSession? session;
     private WorldRenderer? renderer;
     private FrameRateOverlay? frameRate;
@@ -112,13 +113,16 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => string.Create(CultureInfo.InvariantCulture,
             $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));
-        Overlays.Add(new FocusRingOverlay(world.Ui.Focus));
+        // The game's focus under the program's windows, theirs over them.
+        Overlays.Add(new FocusRingOverlay(() => world.Ui.Focus.Rect));
         Overlays.Add(frameRate);
         // Added last, so the host's windows are drawn over the frame rate and see input first.
         if (world.Host is DesktopHost host)
         {
             host.Clipboard ??= SdlClipboard.TryCreate();
             Overlays.Add(new HostOverlay(host));
+            hostFocus = new HostDialogFocus(host, Overlays);
+            Overlays.Add(new FocusRingOverlay(() => hostFocus.Rect));
         }
     }
 
@@ -135,6 +139,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         PollKeys(s);
         if (IsActive) gamepad.Poll(s.World);
         pointer.Poll(s.World, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (pointer.Moved) hostFocus?.Hide();
         Overlays.Update(gameTime.ElapsedGameTime.TotalSeconds);
         s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();
@@ -193,12 +198,12 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         bool Released(Keys k) => !keys.IsKeyDown(k) && previousKeys.IsKeyDown(k);
         if (Pressed(Keys.F11)) ToggleFullscreen();
         if (Pressed(Keys.F3) && frameRate != null) frameRate.IsVisible = !frameRate.IsVisible;
+        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
         foreach (var (k, key) in GameKeys)
         {
-            if (Pressed(k)) s.World.Input.QueueKey(key, true);
-            else if (Released(k)) s.World.Input.QueueKey(key, false);
+            if (Pressed(k) && hostFocus?.TakeKey(key, true, shift) != true) s.World.Input.QueueKey(key, true);
+            else if (Released(k) && hostFocus?.TakeKey(key, false, shift) != true) s.World.Input.QueueKey(key, false);
         }
-        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
         if (shift != (previousKeys.IsKeyDown(Keys.LeftShift) || previousKeys.IsKeyDown(Keys.RightShift)))
             s.World.Input.QueueKey(Engine.Input.Key.Shift, shift);
         if (Pressed(Keys.Escape))

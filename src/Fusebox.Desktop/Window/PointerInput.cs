@@ -24,6 +24,9 @@ public sealed class PointerInput
     private int lastWheel;
     private Vector2? lastHover;
 
+    /// <summary>The mouse moved over the active window at the last poll (the keyboard's focus then goes).</summary>
+    public bool Moved { get; private set; }
+
     /// <summary>Takes the oldest button change the window system reported, if any.</summary>
     public delegate bool TakeChange(out (bool Down, int X, int Y) change);
 
@@ -49,7 +52,8 @@ public sealed class PointerInput
         var down = m.LeftButton == ButtonState.Pressed;
         var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
         // The mouse moved over the window: the player has the pointer again, so the keyboard's focus goes.
-        if (lastHover is { } h && h != p && windowActive && inside) world.Ui.Focus.Hide();
+        Moved = lastHover is { } h && h != p && windowActive && inside;
+        if (Moved) world.Ui.Focus.Hide();
         lastHover = p;
         if (Events) FromEvents(world, windowActive, width, height, p);
         else FromState(world, down && windowActive && inside, down, p);

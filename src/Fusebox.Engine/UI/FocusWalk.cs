@@ -19,6 +19,9 @@ public sealed class FocusWalk
 
     private readonly World world;
     private const int MaxBehind = 8;
+    private const int CheckEveryFrames = 6;
+    private const int WatchFrames = 60;
+    private long checkEveryFrameUntil = -1;
     private readonly List<(GameObject Obj, UiRect Rect)> reachable = new();
     private readonly List<GameObject> behind = new();
     private IPointerHandler? pressing;
@@ -53,14 +56,22 @@ public sealed class FocusWalk
     {
         var input = world.Input;
         if (pressing != null && input.WasKeyReleased(Key.Enter)) Release();
-        if (Current != null && !IsReachable(Current)) Current = Regain(Current);
-
         var tab = input.WasKeyPressed(Key.Tab);
         var dir = input.WasKeyPressed(Key.Up) ? new Vector2(0, -1)
             : input.WasKeyPressed(Key.Down) ? new Vector2(0, 1)
             : input.WasKeyPressed(Key.Left) ? new Vector2(-1, 0)
             : input.WasKeyPressed(Key.Right) ? new Vector2(1, 0)
             : Vector2.Zero;
+        // Whether a panel has come over the focused element is a hit test: every frame for a while
+        // after a key (a press is what mostly opens panels), else a few times a second, so a focus
+        // left shown costs the frame little.
+        var frame = world.Time.Frame;
+        if (tab || dir != Vector2.Zero || input.WasKeyPressed(Key.Enter) || input.WasKeyReleased(Key.Enter)) checkEveryFrameUntil = frame + WatchFrames;
+        if (Current != null)
+        {
+            var lost = frame <= checkEveryFrameUntil || frame % CheckEveryFrames == 0 ? !IsReachable(Current) : !IsShown(Current);
+            if (lost) Current = Regain(Current);
+        }
         if (tab || dir != Vector2.Zero)
         {
             var back = input.IsKeyHeld(Key.Shift);
@@ -156,9 +167,11 @@ public sealed class FocusWalk
         return best;
     }
 
+    private static bool IsShown(GameObject o) => o.IsLive && o.ActiveInHierarchy && Focusable(o);
+
     private bool IsReachable(GameObject o)
     {
-        if (!o.IsLive || !o.ActiveInHierarchy || !Focusable(o)) return false;
+        if (!IsShown(o)) return false;
         var rt = o.GetComponent<RectTransform>();
         if (rt == null) return false;
         var r = ScreenRect(rt);

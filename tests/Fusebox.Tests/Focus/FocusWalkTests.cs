@@ -113,8 +113,10 @@ public class FocusWalkTests
     {
         var s = new ShellRun(() => GlobalValue.SelBomb = "2").At(3, frames: 2);
         FocusOn(s.Run, "BackButton");
+        s.Run.Frames(120);                                         // long after the last key
         UiManager.isResult = true;
-        s.Run.Frames(30);
+        s.Run.Frames(2);
+        Assert.True(s.Run.Until(() => Focused(s.Run) != "BackButton", 8));   // within a tenth of a second
         Assert.Equal("BackBombButton", Focused(s.Run));
         FocusOn(s.Run, "RetryButton");
         Press(s.Run, Key.Enter);
