@@ -122,6 +122,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
             host.Clipboard ??= SdlClipboard.TryCreate();
             Overlays.Add(new HostOverlay(host));
             hostFocus = new HostDialogFocus(host, Overlays);
+            gamepad.Dialogs = hostFocus;
             Overlays.Add(new FocusRingOverlay(() => hostFocus.Rect));
         }
     }

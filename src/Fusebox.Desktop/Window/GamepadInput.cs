@@ -7,7 +7,7 @@ using Vector2 = System.Numerics.Vector2;
 namespace Fusebox.Desktop.Window;
 
 /// <summary>The first connected gamepad, read once a frame and handed to the game through
-/// <see cref="GamepadMapping"/>; B goes to the window's dialogs first, as Esc does.</summary>
+/// <see cref="GamepadMapping"/>; its keys and B go to the window's dialogs first, as the keyboard's do.</summary>
 public sealed class GamepadInput
 {
     private readonly GamepadMapping mapping = new();
@@ -15,6 +15,12 @@ public sealed class GamepadInput
     private bool broken;
 
     public GamepadInput(OverlayLayers overlays) { mapping.BackFirst = overlays.RouteBack; }
+
+    /// <summary>The program's dialogs' keyboard focus, which takes the pad's keys while a dialog is up.</summary>
+    public HostDialogFocus? Dialogs
+    {
+        set => mapping.KeyFirst = value == null ? null : (key, down) => value.TakeKey(key, down, false);
+    }
 
     public void Poll(World world)
     {

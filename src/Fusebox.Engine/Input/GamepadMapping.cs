@@ -19,6 +19,10 @@ public sealed class GamepadMapping
     /// window), so the game sees neither the down nor its up.</summary>
     public Func<bool>? BackFirst { get; set; }
 
+    /// <summary>Asked for each change of a key the pad stands for (the key, down or up): true when
+    /// something of the program used it, so the game does not see it.</summary>
+    public Func<Key, bool, bool>? KeyFirst { get; set; }
+
     public void Apply(PadState now, InputState input)
     {
         Key(input, Input.Key.Enter, last.A, now.A);
@@ -52,8 +56,8 @@ public sealed class GamepadMapping
         return new Vector2(d.X, -d.Y);
     }
 
-    private static void Key(InputState input, Key key, bool was, bool now)
+    private void Key(InputState input, Key key, bool was, bool now)
     {
-        if (now != was) input.QueueKey(key, now);
+        if (now != was && KeyFirst?.Invoke(key, now) != true) input.QueueKey(key, now);
     }
 }

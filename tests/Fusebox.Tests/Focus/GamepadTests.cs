@@ -59,6 +59,20 @@ public class GamepadTests
         Assert.Equal(1, asked);
     }
 
+    [Fact]
+    public void A_key_the_program_takes_first_never_reaches_the_game_and_the_rest_still_do()
+    {
+        var run = GameFixture.Run();
+        var offered = new List<(Key, bool)>();
+        var map = new GamepadMapping { KeyFirst = (k, down) => { offered.Add((k, down)); return k == Key.Enter; } };
+        map.Apply(new PadState(A: true, Down: true), run.World.Input);
+        run.Frames(1);
+        Assert.False(run.World.Input.IsKeyHeld(Key.Enter));
+        Assert.True(run.World.Input.WasKeyPressed(Key.Down));
+        map.Apply(default, run.World.Input);
+        Assert.Equal(new[] { (Key.Enter, true), (Key.Down, true), (Key.Enter, false), (Key.Down, false) }, offered);
+    }
+
     [Theory]
     [InlineData(0.2f, 0.1f, 0f, 0f)]          // inside the dead zone
     [InlineData(0f, 1f, 0f, -1f)]             // up on the pad is up the screen
