@@ -103,7 +103,7 @@ public sealed class FocusWalk
 
     private void Nudge(Slider slider, float sign)
     {
-        if (Rect is not { } r || slider.Max == slider.Min) return;
+        if (Rect is not { } r || slider.Max == slider.Min || world.Input.PointerHeld) return;
         var at = new Vector2(r.X + r.Width * Math.Clamp(slider.Fraction + sign * SliderStep, 0f, 1f), r.Center.Y);
         world.Input.Dispatch(PointerAction.Press, at);
         world.Input.Dispatch(PointerAction.Release, at);
