@@ -32,6 +32,15 @@ public sealed class ScriptRunner
     // The script's own gamepad, fed through the mapping a real one uses.
     private readonly Fusebox.Engine.Input.GamepadMapping gamepad = new();
     private Fusebox.Engine.Input.PadState pad;
+    private Func<Fusebox.Engine.Input.Key, bool, bool>? keyFirst;
+
+    /// <summary>Offered each scripted key change (and the script's pad's) first: true when the window's
+    /// own dialogs took it, as they take the keyboard's.</summary>
+    public Func<Fusebox.Engine.Input.Key, bool, bool>? KeyFirst
+    {
+        get => keyFirst;
+        set => keyFirst = gamepad.KeyFirst = value;
+    }
     private readonly IScreenshotSink? screenshots;
     private int next;
     private IEnumerator<bool>? current;
@@ -139,7 +148,7 @@ public sealed class ScriptRunner
                 yield return true;
                 break;
             case KeyStep k:
-                input.QueueKey(k.Key, k.Down);
+                if (keyFirst?.Invoke(k.Key, k.Down) != true) input.QueueKey(k.Key, k.Down);
                 yield return true;
                 break;
             case PadButtonStep b:

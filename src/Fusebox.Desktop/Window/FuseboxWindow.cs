@@ -123,6 +123,8 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
             Overlays.Add(new HostOverlay(host));
             hostFocus = new HostDialogFocus(host, Overlays);
             gamepad.Dialogs = hostFocus;
+            var dialogs = hostFocus;
+            if (session.Script != null) session.Script.KeyFirst = (key, down) => dialogs.TakeKey(key, down, world.Input.IsKeyHeld(Engine.Input.Key.Shift));
             Overlays.Add(new FocusRingOverlay(() => hostFocus.Rect));
         }
     }

@@ -161,6 +161,19 @@ public sealed class PadScriptTests
         Assert.Equal(Vector2.Zero, run.World.Input.Stick);
     }
 
+    [Fact]
+    public void Scripted_keys_and_pad_buttons_are_offered_to_the_windows_dialogs_first()
+    {
+        using var run = new DesktopRun();
+        run.Start("keydown tab\nkeyup tab\nkeydown enter\nkeyup enter\npad down down\npad down up\npad a down\npad a up");
+        var offered = new List<(Key, bool)>();
+        run.Session!.Script!.KeyFirst = (k, down) => { offered.Add((k, down)); return k != Key.Enter; };
+        var rec = run.Add<KeyRecorder>(run.Get("Marker"));
+        Assert.Equal(GameSession.ExitOk, run.Run());
+        Assert.Equal(new[] { (2L, "Enter down"), (3L, "Enter up"), (6L, "Enter down"), (7L, "Enter up") }, rec.Events);
+        Assert.Equal(8, offered.Count);
+    }
+
     [Theory]
     [InlineData("pad a", "expected 'pad BUTTON down|up'")]
     [InlineData("pad x down", "unknown pad button 'x' (buttons: a, b, up, down, left, right)")]
