@@ -45,15 +45,20 @@ public static class CommandLine
         in a host step, whose TEXT runs to the end of the line; a wait is at most 3600 s):
           wait S | press X Y | move X Y | release X Y | tap NAME [in ANCESTOR]
           drag A [in P] to B [in Q] | key back | keydown KEY | keyup KEY
-          host METHOD [TEXT] | screenshot FILE | quit
+          pad BUTTON down|up | stick X Y | host METHOD [TEXT] | screenshot FILE | quit
         KEY is one of space, enter, tab, up, down, left, right, f12, shift; a held key stays
-        down until its keyup. A wait counts the player's clock, not the slowed game time.
+        down until its keyup (keydown shift, then tab, walks the focus back). BUTTON is one of
+        a, b, up, down, left, right (a is Enter, b the back key, the rest the d-pad); stick
+        X Y holds the left stick there (x right, y up, -1 to 1; 0 0 lets go) until the next.
+        A wait counts the player's clock, not the slowed game time.
 
         exit codes: 0 done, 1 script exception under --strict, 2 bad command line, 3 a script step failed
         keys in the window: F11 fullscreen, F12 a picture into fusebox/ in the pictures folder
         (XDG_PICTURES_DIR, else ~/Pictures), Shift+F12 the last four seconds as a GIF there,
-        F3 frame rate, Esc back, Space held slow motion,
-        Enter lights the cracker (or taps the gun)
+        F3 frame rate, Esc back, Space held slow motion, Tab (Shift+Tab back) and the arrows
+        move a focus over the buttons and Enter presses the focused one; with no focus shown
+        Enter lights the cracker (or taps the gun). A gamepad: A Enter, B back, the d-pad the
+        arrows, the left stick moves the lighter
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args) => Parse(args, StaticFieldSetter.ForGlobalValue());

@@ -29,6 +29,18 @@ public sealed class ScriptRunner
     private readonly World world;
     private readonly IReadOnlyList<ScriptStep> steps;
     private readonly string hostReceiver;
+    // The script's own gamepad, fed through the mapping a real one uses.
+    private readonly Fusebox.Engine.Input.GamepadMapping gamepad = new();
+    private Fusebox.Engine.Input.PadState pad;
+    private Func<Fusebox.Engine.Input.Key, bool, bool>? keyFirst;
+
+    /// <summary>Offered each scripted key change (and the script's pad's) first: true when the window's
+    /// own dialogs took it, as they take the keyboard's.</summary>
+    public Func<Fusebox.Engine.Input.Key, bool, bool>? KeyFirst
+    {
+        get => keyFirst;
+        set => keyFirst = gamepad.KeyFirst = value;
+    }
     private readonly IScreenshotSink? screenshots;
     private int next;
     private IEnumerator<bool>? current;
@@ -136,7 +148,25 @@ public sealed class ScriptRunner
                 yield return true;
                 break;
             case KeyStep k:
-                input.QueueKey(k.Key, k.Down);
+                if (keyFirst?.Invoke(k.Key, k.Down) != true) input.QueueKey(k.Key, k.Down);
+                yield return true;
+                break;
+            case PadButtonStep b:
+                pad = b.Button switch
+                {
+                    "a" => pad with { A = b.Down },
+                    "b" => pad with { B = b.Down },
+                    "up" => pad with { Up = b.Down },
+                    "down" => pad with { Down = b.Down },
+                    "left" => pad with { Left = b.Down },
+                    _ => pad with { Right = b.Down },
+                };
+                gamepad.Apply(pad, input);
+                yield return true;
+                break;
+            case StickStep st:
+                pad = pad with { LeftStick = st.Stick };
+                gamepad.Apply(pad, input);
                 yield return true;
                 break;
             case HostStep h:

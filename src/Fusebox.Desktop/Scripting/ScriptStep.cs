@@ -18,6 +18,8 @@ public sealed record TapStep(int Line, string Text, ScriptTarget Target) : Scrip
 public sealed record DragStep(int Line, string Text, ScriptTarget From, ScriptTarget To) : ScriptStep(Line, Text);
 public sealed record BackKeyStep(int Line, string Text) : ScriptStep(Line, Text);
 public sealed record KeyStep(int Line, string Text, Fusebox.Engine.Input.Key Key, bool Down) : ScriptStep(Line, Text);
+public sealed record PadButtonStep(int Line, string Text, string Button, bool Down) : ScriptStep(Line, Text);
+public sealed record StickStep(int Line, string Text, Vector2 Stick) : ScriptStep(Line, Text);
 public sealed record HostStep(int Line, string Text, string Method, string? Argument) : ScriptStep(Line, Text);
 public sealed record ScreenshotStep(int Line, string Text, string File) : ScriptStep(Line, Text);
 public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);
@@ -52,6 +54,9 @@ public static class ScriptParser
             ["f12"] = Fusebox.Engine.Input.Key.F12,
             ["shift"] = Fusebox.Engine.Input.Key.Shift,
         };
+
+    /// <summary>The gamepad buttons a script can hold, in the order --help lists them.</summary>
+    public static readonly IReadOnlyList<string> PadButtons = new[] { "a", "b", "up", "down", "left", "right" };
 
     public static List<ScriptStep> Parse(string source)
     {
@@ -135,6 +140,21 @@ public static class ScriptParser
                     if (!KeyNames.TryGetValue(words[1], out var key))
                         throw Bad($"unknown key '{words[1]}' (keys: {string.Join(", ", KeyNames.Keys)})");
                     return new KeyStep(line, text, key, words[0] == "keydown");
+                }
+            case "pad":
+                {
+                    const string form = "expected 'pad BUTTON down|up'";
+                    if (words.Length != 3 || words[2] is not ("down" or "up")) throw Bad(form);
+                    if (!PadButtons.Contains(words[1]))
+                        throw Bad($"unknown pad button '{words[1]}' (buttons: {string.Join(", ", PadButtons)})");
+                    return new PadButtonStep(line, text, words[1], words[2] == "down");
+                }
+            case "stick":
+                {
+                    Count(3, "stick X Y");
+                    var v = new Vector2(Number(words[1]), Number(words[2]));
+                    if (Math.Abs(v.X) > 1 || Math.Abs(v.Y) > 1) throw Bad("a stick's X and Y are between -1 and 1");
+                    return new StickStep(line, text, v);
                 }
             case "host":
                 {

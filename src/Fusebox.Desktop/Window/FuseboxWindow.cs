@@ -13,7 +13,8 @@ namespace Fusebox.Desktop.Window;
 /// <summary>
 /// The game in a resizable window: the engine steps at the display's rate with a capped delta, the draw
 /// list is drawn after each step, overlays go on top. F11 fullscreen, F12 a picture for the player, F3 frame rate,
-/// Esc the back key; the mouse (or a touch) is the pointer.
+/// Esc the back key; the mouse (or a touch) is the pointer; Tab and the arrows move the keyboard's focus;
+/// a gamepad stands in for the keys and its stick for a hand on the lighter.
 /// </summary>
 public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
 {
@@ -25,6 +26,8 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private readonly ScreenshotRequests screenshots;
     private readonly bool rememberSize;
     private readonly PointerInput pointer;
+    private readonly GamepadInput gamepad;
+    private HostDialogFocus? hostFocus;
     private GameSession? session;
     private WorldRenderer? renderer;
     private FrameRateOverlay? frameRate;
@@ -66,6 +69,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Fusebox";
         pointer = new PointerInput(Overlays);
+        gamepad = new GamepadInput(Overlays);
 
         // A script or an explicit size gets exactly that size; otherwise the remembered one, else the
         // default shrunk to fit the display.
@@ -110,12 +114,19 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log);
         world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => Clock.Last);
+        // The game's focus under the program's windows, theirs over them.
+        Overlays.Add(new FocusRingOverlay(() => world.Ui.Focus.Rect));
         Overlays.Add(frameRate);
         // Added last, so the host's windows are drawn over the frame rate and see input first.
         if (world.Host is DesktopHost host)
         {
             host.Clipboard ??= SdlClipboard.TryCreate();
             Overlays.Add(new HostOverlay(host));
+            hostFocus = new HostDialogFocus(host, Overlays);
+            gamepad.Dialogs = hostFocus;
+            var dialogs = hostFocus;
+            if (session.Script != null) session.Script.KeyFirst = (key, down) => dialogs.TakeKey(key, down, world.Input.IsKeyHeld(Engine.Input.Key.Shift));
+            Overlays.Add(new FocusRingOverlay(() => hostFocus.Rect));
         }
     }
 
@@ -130,7 +141,9 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         s.World.Screen.Width = pp.BackBufferWidth;
         s.World.Screen.Height = pp.BackBufferHeight;
         PollKeys(s);
+        if (IsActive) gamepad.Poll(s.World);
         pointer.Poll(s.World, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (pointer.Moved) hostFocus?.Hide();
         Overlays.Update(gameTime.ElapsedGameTime.TotalSeconds);
         s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();
@@ -192,12 +205,12 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         bool Released(Keys k) => !keys.IsKeyDown(k) && previousKeys.IsKeyDown(k);
         if (Pressed(Keys.F11)) ToggleFullscreen();
         if (Pressed(Keys.F3) && frameRate != null) frameRate.IsVisible = !frameRate.IsVisible;
+        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
         foreach (var (k, key) in GameKeys)
         {
-            if (Pressed(k)) s.World.Input.QueueKey(key, true);
-            else if (Released(k)) s.World.Input.QueueKey(key, false);
+            if (Pressed(k) && hostFocus?.TakeKey(key, true, shift) != true) s.World.Input.QueueKey(key, true);
+            else if (Released(k) && hostFocus?.TakeKey(key, false, shift) != true) s.World.Input.QueueKey(key, false);
         }
-        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
         if (shift != (previousKeys.IsKeyDown(Keys.LeftShift) || previousKeys.IsKeyDown(Keys.RightShift)))
             s.World.Input.QueueKey(Engine.Input.Key.Shift, shift);
         if (Pressed(Keys.Escape))

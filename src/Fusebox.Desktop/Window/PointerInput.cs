@@ -22,6 +22,10 @@ public sealed class PointerInput
     private bool touchBroken;
 
     private int lastWheel;
+    private Vector2? lastHover;
+
+    /// <summary>The mouse moved over the active window at the last poll (the keyboard's focus then goes).</summary>
+    public bool Moved { get; private set; }
 
     /// <summary>Takes the oldest button change the window system reported, if any.</summary>
     public delegate bool TakeChange(out (bool Down, int X, int Y) change);
@@ -47,6 +51,10 @@ public sealed class PointerInput
         var p = new Vector2(m.X, m.Y);
         var down = m.LeftButton == ButtonState.Pressed;
         var inside = m.X >= 0 && m.Y >= 0 && m.X < width && m.Y < height;
+        // The mouse moved over the window: the player has the pointer again, so the keyboard's focus goes.
+        Moved = lastHover is { } h && h != p && windowActive && inside;
+        if (Moved) world.Ui.Focus.Hide();
+        lastHover = p;
         if (Events) FromEvents(world, windowActive, width, height, p);
         else FromState(world, down && windowActive && inside, down, p);
         // The wheel value accumulates; one notch is 120. A host window that scrolls takes it first, so

@@ -73,9 +73,17 @@ public sealed class InputState
     /// <summary>The key went up this frame.</summary>
     public bool WasKeyReleased(Key key) => (uint)key < (uint)KeyCount && keyReleased[(int)key];
 
+    /// <summary>The gamepad's stick after its dead zone, screen-oriented (x right, y down), each axis -1 to 1.</summary>
+    public Vector2 Stick { get; private set; }
+
+    /// <summary>Sets the stick; the backend or a test gives it once a frame.</summary>
+    public void SetStick(Vector2 stick) =>
+        Stick = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+
     internal void Process()
     {
         ProcessKeys();
+        world.Ui.Focus.Step();
         BackDown = BackUp = false;
         lock (backEvents)
         {
@@ -95,6 +103,7 @@ public sealed class InputState
                 if (pointerEvents.Count == 0) break;
                 e = pointerEvents.Dequeue();
             }
+            if (e.action == PointerAction.Press) world.Ui.Focus.Hide();
             Handle(e.action, e.pos);
         }
         while (true)
@@ -132,6 +141,9 @@ public sealed class InputState
             }
         }
     }
+
+    /// <summary>A pointer event handled now, as the pointer's own are (the focus presses this way).</summary>
+    internal void Dispatch(PointerAction action, Vector2 pos) => Handle(action, pos);
 
     private void Handle(PointerAction action, Vector2 pos)
     {

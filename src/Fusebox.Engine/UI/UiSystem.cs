@@ -18,12 +18,16 @@ public sealed class UiSystem
     /// <summary>The element last pressed (a button's click makes it the selected element).</summary>
     public GameObject? CurrentSelected { get; set; }
 
+    /// <summary>The keyboard's focus over the elements a press could reach.</summary>
+    public FocusWalk Focus { get; }
+
     /// <summary>The backend's text measure, when it draws text (null headless).</summary>
     public ITextMeasurer? TextMeasurer { get; set; }
 
     internal UiSystem(World world)
     {
         this.world = world;
+        Focus = new FocusWalk(world);
         world.Input.UiHitTest = HitTest;
         world.Input.UiWheel = Wheel;
     }

@@ -10,8 +10,8 @@ namespace Fusebox.Game;
 /// lights (the next unlit wick of a wheel, else the cracker's own collider) in a drag of
 /// <see cref="DragSeconds"/> on the player's clock, through the same pointer path as a hand, so the
 /// flame, its sound and the cracker's rules are the ones a drag gets; in the gun scene it taps the gun.
-/// Nothing happens with no lighter shown (a cracker lit without one), while the pointer is held, or
-/// once the result panel is up.
+/// Nothing happens with no lighter shown (a cracker lit without one), while the pointer is held,
+/// while the keyboard's focus is shown (Enter then presses the focused button), or once the result panel is up.
 /// </summary>
 public sealed class OneButtonLighting : Script
 {
@@ -50,7 +50,7 @@ public sealed class OneButtonLighting : Script
                 phase = Phase.Idle;
                 return;
         }
-        if (!input.WasKeyPressed(Key.Enter) || input.PointerHeld || UiManager.isResult) return;
+        if (!input.WasKeyPressed(Key.Enter) || input.PointerHeld || UiManager.isResult || World.Ui.Focus.Shown) return;
         if (World.FindObjectOfType<GunLoad>() is { Bomb: { IsLive: true } gun })
         {
             if (AimPoint.ScreenCenter(World, gun, out _) is not { } at) return;
