@@ -268,7 +268,8 @@ public class StoreHardeningTests
         try
         {
             Assert.Equal("writing", await owner.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
-            for (var i = 0; i < 100 && !File.Exists(Path.Combine(dir, KeyValueStore.FileName)); i++) await Task.Delay(50);
+            // Saves are asynchronous: on a busy machine the owner's first one can take a while to land.
+            for (var i = 0; i < 600 && !(StoreFile.Peek(dir).Ints.TryGetValue("n", out var saved) && saved > 0); i++) await Task.Delay(50);
             var (second, lines) = Open(dir);
             Assert.Equal(StoreMode.ReadOnly, second.Mode);
             Assert.True(second.GetInt("n") > 0);
