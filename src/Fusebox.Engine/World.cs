@@ -32,6 +32,8 @@ public sealed partial class World
     public Audio.MusicDucking Ducking { get; }
     public SlowMotion SlowMotion { get; }
     public FrameCapture Capture { get; } = new();
+    /// <summary>Reduced-flash mode: softens light effects as they start.</summary>
+    public Particles.FlashLimiter Flashes { get; } = new();
     /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
     public bool Strict { get; set; }
     public bool QuitRequested { get; private set; }
