@@ -56,7 +56,8 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{series.Frames} frames, windows of {window}"));
         foreach (var (q, flashes, start) in series.Worst(window))
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{q,-12} {flashes,3} flashes at most (first in frames {start}-{start + window - 1})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{q,-12} {flashes,3} flashes at most (first in frames {start}-{start + window - 1}), sharpest step {series.SharpestStep(q):0.000}"));
             worst = Math.Max(worst, flashes);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"worst {worst}"));

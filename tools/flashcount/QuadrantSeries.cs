@@ -35,6 +35,16 @@ public sealed class QuadrantSeries
         means[3].Add(sums[3] / (right * bottom));
     }
 
+    /// <summary>The largest change of a quadrant's mean from one frame to the next: how hard its sharpest
+    /// flash hits, which the count alone does not show.</summary>
+    public double SharpestStep(Quadrant q)
+    {
+        var m = means[(int)q];
+        var step = 0.0;
+        for (var i = 1; i < m.Count; i++) step = Math.Max(step, Math.Abs(m[i] - m[i - 1]));
+        return step;
+    }
+
     /// <summary>The worst one-window count of each quadrant.</summary>
     public (Quadrant Quadrant, int Flashes, int Start)[] Worst(int window = FlashCounter.DefaultWindow)
     {

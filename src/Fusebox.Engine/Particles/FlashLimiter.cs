@@ -5,10 +5,10 @@ namespace Fusebox.Engine.Particles;
 /// light a good part of the screen: a burst's flash, ground light, sky glow, halo) is softened as it
 /// starts: its colour is no brighter than white, its peak brightness is capped at <see cref="MaxLight"/>,
 /// it rises over <see cref="Attack"/> of a life of at least <see cref="MinLife"/> seconds and fades to
-/// nothing instead of being cut. A light that starts while <see cref="FullLightsPerSecond"/> others have
-/// started in the last second is dimmed further, so a rapid string of bangs stays below the flash rate
-/// that can trigger a seizure. Smaller particles (sparks, smoke, shreds) are left as they are, so the
-/// burst still reads as a burst.
+/// nothing after <see cref="Release"/> of it instead of being cut. A light that starts while
+/// <see cref="FullLightsPerSecond"/> others have started in the last second is dimmed further, so a rapid
+/// string of bangs stays below the flash rate that can trigger a seizure. Smaller particles (sparks,
+/// smoke, shreds) are left as they are, so the burst still reads as a burst.
 /// </summary>
 public sealed class FlashLimiter
 {
@@ -21,6 +21,8 @@ public sealed class FlashLimiter
     public const float MinLife = 0.35f;
     /// <summary>The share of a light's life it takes to rise to its peak.</summary>
     public const float Attack = 0.3f;
+    /// <summary>The share of a light's life after which it fades to nothing.</summary>
+    public const float Release = 0.7f;
     /// <summary>Lights starting within this many seconds of each other are one event (one burst's layers).</summary>
     public const double SameEvent = 0.1;
     public const int FullLightsPerSecond = 2;
@@ -28,7 +30,8 @@ public sealed class FlashLimiter
     private readonly double[] recent = new double[FullLightsPerSecond];
     private int next;
     private int held;
-    private bool lastAdmitted;
+    private bool lastAdmitted, seen;
+    private double lastEvent;
 
     /// <summary>Whether reduced-flash mode is on (the player's setting).</summary>
     public bool Enabled { get; set; }
@@ -63,14 +66,14 @@ public sealed class FlashLimiter
         return s.StartSize.Max * grow >= LightSize;
     }
 
-    // Whether a light starting now gets the full (capped) brightness: the first of an event decides for
-    // the event's other layers too.
+    // Whether a light starting now gets the full (capped) brightness. The first layer of an event
+    // decides for the event's other layers; only full lights use up the second's budget.
     private bool Admit(double now)
     {
-        var last = recent[(next + FullLightsPerSecond - 1) % FullLightsPerSecond];
-        if (held > 0 && now - last <= SameEvent) return lastAdmitted;
-        var oldest = recent[next];
-        lastAdmitted = held < FullLightsPerSecond || now - oldest >= 1.0;
+        if (seen && now - lastEvent <= SameEvent) return lastAdmitted;
+        seen = true;
+        lastEvent = now;
+        lastAdmitted = held < FullLightsPerSecond || now - recent[next] >= 1.0;
         if (lastAdmitted)
         {
             recent[next] = now;
@@ -106,15 +109,14 @@ public sealed class FlashLimiter
 
     private static float Brightness(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) * c.A;
 
-    // The keys squeezed into [Attack, 1] behind a rise from nothing, their alpha scaled, and a fade to
-    // nothing at the end of life.
+    // The keys squeezed into [Attack, Release] behind a rise from nothing and ahead of a fade to
+    // nothing, their alpha scaled.
     private static List<ColorKey> Eased(List<ColorKey> keys, float scale)
     {
         var eased = new List<ColorKey>(keys.Count + 2) { new(0, keys[0].Color with { A = 0 }) };
         foreach (var k in keys)
-            eased.Add(new ColorKey(Attack + (k.Time * (1 - Attack)), k.Color with { A = k.Color.A * scale }));
-        var end = eased[^1];
-        if (end.Time < 1 || end.Color.A > 0) eased.Add(new ColorKey(1, end.Color with { A = 0 }));
+            eased.Add(new ColorKey(Attack + (k.Time * (Release - Attack)), k.Color with { A = k.Color.A * scale }));
+        eased.Add(new ColorKey(1, eased[^1].Color with { A = 0 }));
         return eased;
     }
 }
