@@ -41,19 +41,10 @@ public sealed class FlashLimiter
     /// settings are never changed).</summary>
     public ParticleEmitterSettings Soften(ParticleEmitterSettings settings, double now)
     {
-        if (!Enabled || !IsLight(settings)) return settings;
-        var share = Admit(now) ? 1f : CrowdedShare;
-        var s = settings.ShallowCopy();
-        s.StartColor = Capped(s.StartColor);
-        s.StartColor2 = Capped(s.StartColor2);
-        s.StartColorGradient = CappedKeys(s.StartColorGradient);
-        var keys = CappedKeys(s.ColorOverLife);
-        if (keys.Count == 0) keys.Add(new ColorKey(0, Color.White));
-        var peak = Peak(s, keys);
-        var scale = peak > MaxLight * share ? MaxLight * share / peak : 1f;
-        s.ColorOverLife = Eased(keys, scale);
-        s.StartLifetime = new FloatRange(Math.Max(s.StartLifetime.Min, MinLife), Math.Max(s.StartLifetime.Max, MinLife));
-        return s;
+        if (!Enabled || !HasLight(settings, 0)) return settings;
+        // A light that a particle sets off later (a shell's burst) is softened all the same, but only
+        // the effect starting now spends the second's budget.
+        return Softened(settings, IsLight(settings) && !Admit(now) ? CrowdedShare : 1f, 0);
     }
 
     public static bool IsLight(ParticleEmitterSettings s)
@@ -81,6 +72,52 @@ public sealed class FlashLimiter
             held = Math.Min(held + 1, FullLightsPerSecond);
         }
         return lastAdmitted;
+    }
+
+    private static bool HasLight(ParticleEmitterSettings s, int depth)
+    {
+        if (IsLight(s)) return true;
+        if (depth >= ParticleSimulation.MaxSubEmitterDepth || s.SubEmitters == null) return false;
+        foreach (var sub in s.SubEmitters)
+            if (sub?.Settings != null && HasLight(sub.Settings, depth + 1)) return true;
+        return false;
+    }
+
+    private static ParticleEmitterSettings Softened(ParticleEmitterSettings settings, float share, int depth)
+    {
+        var s = settings.ShallowCopy();
+        if (IsLight(s))
+        {
+            s.StartColor = Capped(s.StartColor);
+            s.StartColor2 = Capped(s.StartColor2);
+            s.StartColorGradient = CappedKeys(s.StartColorGradient);
+            var keys = CappedKeys(s.ColorOverLife);
+            if (keys.Count == 0) keys.Add(new ColorKey(0, Color.White));
+            var peak = Peak(s, keys);
+            var scale = peak > MaxLight * share ? MaxLight * share / peak : 1f;
+            s.ColorOverLife = Eased(keys, scale);
+            s.StartLifetime = new FloatRange(Math.Max(s.StartLifetime.Min, MinLife), Math.Max(s.StartLifetime.Max, MinLife));
+        }
+        if (depth < ParticleSimulation.MaxSubEmitterDepth && s.SubEmitters != null && HasLight(s, depth))
+        {
+            var subs = new List<SubEmitter>(s.SubEmitters.Count);
+            foreach (var sub in s.SubEmitters)
+            {
+                if (sub?.Settings == null || !HasLight(sub.Settings, depth + 1)) { subs.Add(sub!); continue; }
+                subs.Add(new SubEmitter
+                {
+                    Trigger = sub.Trigger,
+                    Count = sub.Count,
+                    Rate = sub.Rate,
+                    Probability = sub.Probability,
+                    InheritVelocity = sub.InheritVelocity,
+                    InheritColor = sub.InheritColor,
+                    Settings = Softened(sub.Settings, 1f, depth + 1),
+                });
+            }
+            s.SubEmitters = subs;
+        }
+        return s;
     }
 
     private static Color Capped(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
