@@ -96,7 +96,7 @@ public sealed class FlashLimiter
             var peak = Peak(s, keys);
             var scale = peak > MaxLight * share ? MaxLight * share / peak : 1f;
             s.ColorOverLife = Eased(keys, scale);
-            s.StartLifetime = new FloatRange(Math.Max(s.StartLifetime.Min, MinLife), Math.Max(s.StartLifetime.Max, MinLife));
+            if (s.StartLifetime is { } life) s.StartLifetime = new FloatRange(Math.Max(life.Min, MinLife), Math.Max(life.Max, MinLife));
         }
         if (depth < ParticleSimulation.MaxSubEmitterDepth && s.SubEmitters != null && HasLight(s, depth))
         {
