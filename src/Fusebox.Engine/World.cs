@@ -33,6 +33,8 @@ public sealed partial class World
     public SlowMotion SlowMotion { get; }
     public Audio.PlaybackRate AudioRate { get; }
     public FrameCapture Capture { get; } = new();
+    /// <summary>Reduced-flash mode: softens light effects as they start.</summary>
+    public Particles.FlashLimiter Flashes { get; } = new();
     /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
     public bool Strict { get; set; }
     public bool QuitRequested { get; private set; }

@@ -98,6 +98,7 @@ public static class HostStrings
             ("Themes", "主题"),
             ("Music", "音乐"),
             ("Effects", "音效"),
+            ("Reduced flash", "减少闪光"),
             ("Cap Guns", "火药枪"),
             ("Cap guns", "火药枪"),
             ("Loading", "加载中"),

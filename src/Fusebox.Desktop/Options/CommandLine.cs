@@ -17,7 +17,8 @@ public static class CommandLine
     public const string Usage = """
         usage: fusebox [--headless] [--size WxH] [--data-dir DIR] [--log FILE] [--verbose]
                        [--lang en|zh] [--script FILE] [--scene N] [--set Field=Value]...
-                       [--host Key=Value]... [--stats FILE] [--strict] [--help]
+                       [--host Key=Value]... [--stats FILE] [--frames DIR] [--strict]
+                       [--help]
 
           --headless          run without window, GPU or sound card, at a fixed step of 1/60 s
           --size WxH          the screen in pixels (default 576x1024)
@@ -38,6 +39,9 @@ public static class CommandLine
                               present_ms, alloc_bytes, particles, draw_calls, voices;
                               draw and present are 0 headless) and p50, p99 and max
                               of each to FILE.summary at exit
+          --frames DIR        (window only) step at a fixed 1/60 s and write every drawn
+                              frame into DIR as frame-000000.ppm, frame-000001.ppm, ...
+                              (binary PPM; tools/flashcount counts their flashes)
           --strict            an exception escaping a script ends the run with exit code 1
           --help              print this and exit
 
@@ -98,6 +102,7 @@ public static class CommandLine
                     case "--log": s = s with { LogFile = NonEmpty(a, Value()) }; break;
                     case "--script": s = s with { ScriptFile = NonEmpty(a, Value()) }; break;
                     case "--stats": s = s with { StatsFile = NonEmpty(a, Value()) }; break;
+                    case "--frames": s = s with { FramesDirectory = NonEmpty(a, Value()) }; break;
                     case "--scene":
                         var n = Value();
                         if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var scene))
@@ -130,6 +135,8 @@ public static class CommandLine
         }
         if (s.BenchDrawParticles != null && s.Headless)
             return new CommandLineResult(null, "--bench-draw needs a window; drop --headless", false);
+        if (s.FramesDirectory != null && s.Headless)
+            return new CommandLineResult(null, "--frames needs a window (headless runs draw nothing); drop --headless", false);
         return new CommandLineResult(s with { Sets = sets, Host = host }, null, false);
     }
 

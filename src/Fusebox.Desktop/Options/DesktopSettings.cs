@@ -21,6 +21,8 @@ public sealed record DesktopSettings
     public string? ScriptFile { get; init; }
     /// <summary>--stats: the per-frame statistics file (CSV), or null.</summary>
     public string? StatsFile { get; init; }
+    /// <summary>--frames: the folder every drawn frame is written into (a window run then steps at a fixed 1/60 s), or null.</summary>
+    public string? FramesDirectory { get; init; }
     public int Scene { get; init; }
     /// <summary>--set pairs in command-line order (a later one for the same field wins).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Sets { get; init; } = Array.Empty<KeyValuePair<string, string>>();

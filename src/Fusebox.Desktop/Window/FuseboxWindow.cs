@@ -60,7 +60,8 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         this.screenshots = screenshots;
         graphics = new GraphicsDeviceManager(this)
         {
-            SynchronizeWithVerticalRetrace = vsync,
+            // Frames written to a folder come at the fixed step as fast as they can be written.
+            SynchronizeWithVerticalRetrace = vsync && settings.FramesDirectory == null,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -103,7 +104,13 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The run to show; call before Run.</summary>
-    public void Attach(GameSession run) => session = run;
+    public void Attach(GameSession run)
+    {
+        session = run;
+        if (settings.FramesDirectory != null) frameDump = new FrameDump(settings.FramesDirectory, run.World.Log);
+    }
+
+    private FrameDump? frameDump;
 
     /// <summary>Ends the run as if the window were closed; safe from any thread (a signal handler).</summary>
     public void RequestStop() => stopRequested = true;
@@ -134,7 +141,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     {
         var s = session!;
         Clock.BeginFrame();
-        var dt = Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxDelta);
+        var dt = frameDump != null ? 1.0 / 60.0 : Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxDelta);
         if (stopRequested) s.Close();
         FollowClientSize();
         var pp = GraphicsDevice.PresentationParameters;
@@ -164,6 +171,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         r.Batch.End();
         LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
         KeepForAnimation(gameTime.TotalGameTime.TotalSeconds);
+        frameDump?.Save(GraphicsDevice);
         screenshots.SaveAll(GraphicsDevice);
         base.Draw(gameTime);
         // Read before present, which starts the device's counts afresh.

@@ -108,6 +108,9 @@ public sealed class ParticleEmitterSettings
     public List<SubEmitter> SubEmitters = new();
 
     /// <summary>Problems a content author should hear about; empty when the settings make sense.</summary>
+    /// <summary>A copy sharing the lists and ranges (a caller that changes one replaces it).</summary>
+    internal ParticleEmitterSettings ShallowCopy() => (ParticleEmitterSettings)MemberwiseClone();
+
     public List<string> Validate()
     {
         var problems = new List<string>();

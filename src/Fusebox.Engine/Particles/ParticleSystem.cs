@@ -38,7 +38,8 @@ public sealed class ParticleSystem : Renderer, IEngineStep
         if (sim == null)
         {
             var seed = Seed != 0 ? Seed : (GameObject.World?.Random.Next() ?? 1);
-            sim = new ParticleSimulation(Settings, seed);
+            var world = GameObject.World;
+            sim = new ParticleSimulation(world != null ? world.Flashes.Soften(Settings, world.Time.Total) : Settings, seed);
             if (startColor is { } c) sim.StartColorOverride = c;
         }
         return sim;

@@ -55,6 +55,8 @@ internal static class ThemeBackground
             return;
         }
         var sprite = world.Resources.Load<Sprite>("Bgsprite/" + bgName);
-        if (sprite != null) image.Sprite = sprite;
+        if (sprite == null) return;
+        if (world.Flashes.Enabled && image.Sprite != null && image.Sprite != sprite) SkyFade.Over(bg, image);
+        image.Sprite = sprite;
     }
 }

@@ -26,6 +26,7 @@ public sealed class MusicManager : Script
         instance = this;
         World.DontDestroyOnLoad(GameObject);
         SoundSettings.Apply(World);
+        FlashSettings.Apply(World);
         audioSource = GameObject.AddComponent<AudioSource>();
         audioSource.Loop = true;
         audioSource.Bus = AudioBus.Music;

@@ -13,7 +13,7 @@ public class FocusWalkTests
 {
     [Theory]
     [InlineData("menu", "PlayButton,MusicButton,OptionButton")]
-    [InlineData("options", "CloseOptionButton,MusicSlider,EffectsSlider,ThemesButton,PrivacyButton,QuitButton")]
+    [InlineData("options", "CloseOptionButton,MusicSlider,EffectsSlider,FlashToggle,ThemesButton,PrivacyButton,QuitButton")]
     [InlineData("hub", "BackButton,BombButton,LighterButton,ThemeButton,GunButton")]
     [InlineData("lighters", "CloseButton,1,2,3,4,5,AD5")]
     [InlineData("crackers", "CloseButton,PrevPage,1,NextPage")]
