@@ -59,6 +59,7 @@ public sealed class SceneManager
             return;
         }
         pendingSwitch = (buildIndex, PathOf(buildIndex));
+        world.Resources.PrepareAhead([PathOf(buildIndex)], soon: true);
     }
 
     /// <summary>Opens a scene by name: a build scene's file name, a scene file under content/scenes, or
@@ -75,6 +76,7 @@ public sealed class SceneManager
             return;
         }
         pendingSwitch = (-1, path);
+        world.Resources.PrepareAhead([path], soon: true);
     }
 
     private readonly List<string> bundleSceneFolders = new();
@@ -106,6 +108,7 @@ public sealed class SceneManager
         }
         var load = new SceneLoad(buildIndex, PathOf(buildIndex));
         backgroundLoads.Add(load);
+        world.Resources.PrepareAhead([load.Path], soon: true);
         return load;
     }
 
@@ -159,5 +162,7 @@ public sealed class SceneManager
             world.AwakeRoots(copies);
         }
         finally { world.Resources.EndPrepare(); }
+        // The scenes the player may open from here get their sounds made while this one plays.
+        if (next.index >= 0) world.Resources.PrepareAhead(buildTable.Skip(next.index + 1).Select(f => System.IO.Path.Combine(contentRoot, "scenes", f)), soon: false);
     }
 }

@@ -1,0 +1,101 @@
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+
+namespace Fusebox.Engine.Content;
+
+/// <summary>
+/// Renders ahead, off the game thread, the sounds a scene or template may load. It reads the files'
+/// text only: every plain value that names a sound recipe under a resource folder is rendered, every
+/// one that names a template is read the same way in turn (a template's base included). That finds
+/// more than a load needs at times (a value that happens to name a recipe), never anything a load
+/// would not find by the same name; it touches nothing of a world, only the process's shared renderings.
+/// </summary>
+internal sealed class Prefetch
+{
+    private readonly Func<string, string, Lazy<Audio.AudioClip>> rendering;
+    private readonly object gate = new();
+    private readonly List<Task> running = new();
+
+    public Prefetch(Func<string, string, Lazy<Audio.AudioClip>> rendering) => this.rendering = rendering;
+
+    public void Start(IReadOnlyList<string> files, string[] roots, bool soon)
+    {
+        Task task;
+        if (soon) task = Task.Run(() => Walk(files, roots, parallel: true));
+        else
+        {
+            // Later work must not take the cores from the frames being played meanwhile.
+            var done = new TaskCompletionSource();
+            var thread = new Thread(() =>
+            {
+                Walk(files, roots, parallel: false);
+                done.SetResult();
+            })
+            { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "fusebox prepare" };
+            thread.Start();
+            task = done.Task;
+        }
+        lock (gate)
+        {
+            running.RemoveAll(t => t.IsCompleted);
+            running.Add(task);
+        }
+    }
+
+    public void Wait()
+    {
+        Task[] all;
+        lock (gate) all = running.ToArray();
+        Task.WaitAll(all);
+    }
+
+    private void Walk(IReadOnlyList<string> files, string[] roots, bool parallel)
+    {
+        var queue = new Queue<string>(files);
+        var read = new HashSet<string>(StringComparer.Ordinal);
+        var clips = new List<(string Name, string File)>();
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        while (queue.Count > 0)
+        {
+            var file = queue.Dequeue();
+            if (!read.Add(file)) continue;
+            foreach (var value in Values(file))
+            {
+                if (!Named(value) || !named.Add(value)) continue;
+                foreach (var root in roots)
+                {
+                    var b = Path.Combine(root, value.Replace('/', Path.DirectorySeparatorChar));
+                    if (File.Exists(b + ".sound.yaml")) { clips.Add((value, b + ".sound.yaml")); break; }
+                    if (File.Exists(b + ".wav")) break;
+                    if (File.Exists(b + ".yaml")) { queue.Enqueue(b + ".yaml"); break; }
+                }
+            }
+        }
+        if (parallel) Parallel.ForEach(clips, Render);
+        else foreach (var c in clips) Render(c);
+    }
+
+    // A fault here is left for the load that meets it to report, once, as it would without preparing.
+    private void Render((string Name, string File) clip)
+    {
+        try { _ = rendering(clip.Name, clip.File).Value; }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { }
+    }
+
+    private static bool Named(string value) =>
+        value.Length is > 0 and < 260 && !value.Contains("..") && !Path.IsPathRooted(value)
+        && !value.Any(c => char.IsWhiteSpace(c) || c == ':' || c == '\\');
+
+    private static List<string> Values(string file)
+    {
+        var values = new List<string>();
+        try
+        {
+            var parser = new Parser(new StringReader(SafeYaml.ReadText(file)));
+            while (parser.MoveNext())
+                if (parser.Current is Scalar s && s.Value.Length > 0) values.Add(s.Value);
+        }
+        catch (Exception ex) when (ex is YamlException or ContentException or IOException or UnauthorizedAccessException) { }
+        return values;
+    }
+}
