@@ -1,12 +1,12 @@
-using YamlDotNet.Core;
-using YamlDotNet.Core.Events;
+using YamlDotNet.RepresentationModel;
 
 namespace Fusebox.Engine.Content;
 
 /// <summary>
-/// Renders ahead, off the game thread, the sounds a scene or template may load. It reads the files'
-/// text only: every plain value that names a sound recipe under a resource folder is rendered, every
-/// one that names a template is read the same way in turn (a template's base included). That finds
+/// Renders ahead, off the game thread, the sounds a scene or template may load, and reads its files
+/// into trees for the load (<see cref="ParsedDocuments"/>): every plain value that names a sound recipe
+/// under a resource folder is rendered, every one that names a template is read the same way in turn
+/// (a template's base included). That finds
 /// more than a load needs at times (a value that happens to name a recipe), never anything a load
 /// would not find by the same name; it touches nothing of a world, only the process's shared renderings.
 /// </summary>
@@ -86,16 +86,23 @@ internal sealed class Prefetch
         value.Length is > 0 and < 260 && !value.Contains("..") && !Path.IsPathRooted(value)
         && !value.Any(c => char.IsWhiteSpace(c) || c == ':' || c == '\\');
 
+    // The file's plain values; its tree is kept for the load that will read the file. A file that
+    // does not read cleanly is left for that load to report.
     private static List<string> Values(string file)
     {
         var values = new List<string>();
         try
         {
-            var parser = new Parser(new StringReader(SafeYaml.ReadText(file)));
-            while (parser.MoveNext())
-                if (parser.Current is Scalar s && s.Value.Length > 0) values.Add(s.Value);
+            var info = new FileInfo(file);
+            var written = info.LastWriteTimeUtc;
+            var length = info.Length;
+            var root = SafeYaml.Load(SafeYaml.ReadText(file), file);
+            if (root != null)
+                foreach (var node in root.AllNodes)
+                    if (node is YamlScalarNode { Value: { Length: > 0 } v }) values.Add(v);
+            ParsedDocuments.Offer(Path.GetFullPath(file), written, length, root);
         }
-        catch (Exception ex) when (ex is YamlException or ContentException or IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException) { }
         return values;
     }
 }

@@ -123,6 +123,27 @@ public sealed class PrepareAheadTests : IDisposable
         Assert.Single(lines, l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains("Sound/Hum"));
     }
 
+    [Theory]
+    [InlineData(false, "Sound/Lid")]   // unchanged since it was read ahead: the tree read then is used
+    [InlineData(true, "Sound/Hum")]    // changed since: the file is read again
+    public void A_template_read_ahead_is_used_once_and_only_while_its_file_is_unchanged(bool touched, string clip)
+    {
+        MakeContent();
+        var world = NewWorld();
+        world.Resources.PrepareAhead(["Things/Box"], soon: true);
+        world.Resources.WaitForPrepared();
+        // Same length either way; only a new write time tells the change.
+        var file = Path.Combine(Content, "resources", "Things", "Box.yaml");
+        var written = File.GetLastWriteTimeUtc(file);
+        File.WriteAllText(file, File.ReadAllText(file).Replace("Sound/Lid", "Sound/Hum", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(file, touched ? written.AddSeconds(5) : written);
+        var box = world.Resources.Load<GameObject>("Things/Box")!;
+        Assert.Contains(box.GetComponents<AudioSource>(), s => s.Clip?.Name == clip);
+        // A second world reads the file itself: the tree was taken.
+        var again = NewWorld().Resources.Load<GameObject>("Things/Box")!;
+        Assert.Contains(again.GetComponents<AudioSource>(), s => s.Clip?.Name == "Sound/Hum");
+    }
+
     private void CopyContentTo(string name)
     {
         foreach (var file in Directory.GetFiles(Content, "*", SearchOption.AllDirectories))
