@@ -162,7 +162,8 @@ public sealed class SceneManager
             world.AwakeRoots(copies);
         }
         finally { world.Resources.EndPrepare(); }
-        // The scenes the player may open from here get their sounds made while this one plays.
-        if (next.index >= 0) world.Resources.PrepareAhead(buildTable.Skip(next.index + 1).Select(f => System.IO.Path.Combine(contentRoot, "scenes", f)), soon: false);
+        // The scenes that follow in the build table (the way on from here: menu, hub, play) are read
+        // and get their sounds made while this one plays.
+        if (next.index >= 0) world.Resources.PrepareAhead(buildTable.Skip(next.index + 1).Take(2).Select(f => System.IO.Path.Combine(contentRoot, "scenes", f)), soon: false);
     }
 }

@@ -86,23 +86,36 @@ internal sealed class Prefetch
         value.Length is > 0 and < 260 && !value.Contains("..") && !Path.IsPathRooted(value)
         && !value.Any(c => char.IsWhiteSpace(c) || c == ':' || c == '\\');
 
+    // What each file named when it was last read ahead, while it is unchanged: a file is parsed ahead
+    // once per process, so scene after scene the walks cost a look-up per file and make no garbage
+    // (the loads that took its tree keep what they made of it).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (DateTime Written, long Length, string[] Values)> walked = new(StringComparer.Ordinal);
+
     // The file's plain values; its tree is kept for the load that will read the file. A file that
     // does not read cleanly is left for that load to report.
-    private static List<string> Values(string file)
+    private static string[] Values(string file)
     {
-        var values = new List<string>();
         try
         {
             var info = new FileInfo(file);
+            if (!info.Exists) return [];
             var written = info.LastWriteTimeUtc;
             var length = info.Length;
+            var full = Path.GetFullPath(file);
+            if (walked.TryGetValue(full, out var known) && known.Written == written && known.Length == length) return known.Values;
             var root = SafeYaml.Load(SafeYaml.ReadText(file), file);
+            var values = new List<string>();
             if (root != null)
                 foreach (var node in root.AllNodes)
                     if (node is YamlScalarNode { Value: { Length: > 0 } v }) values.Add(v);
-            ParsedDocuments.Offer(Path.GetFullPath(file), written, length, root);
+            ParsedDocuments.Offer(full, written, length, root);
+            var found = values.ToArray();
+            walked[full] = (written, length, found);
+            return found;
         }
-        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException) { }
-        return values;
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 }
