@@ -20,21 +20,15 @@ internal sealed class Prefetch
 
     public void Start(IReadOnlyList<string> files, string[] roots, bool soon)
     {
-        Task task;
-        if (soon) task = Task.Run(() => Walk(files, roots, parallel: true));
-        else
-        {
-            // Later work must not take the cores from the frames being played meanwhile.
-            var done = new TaskCompletionSource();
-            var thread = new Thread(() =>
+        // Later work must not take the cores from the frames being played meanwhile: one thread of its
+        // own, below the game's priority.
+        var task = soon
+            ? Task.Run(() => Walk(files, roots, parallel: true))
+            : Task.Factory.StartNew(() =>
             {
+                Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
                 Walk(files, roots, parallel: false);
-                done.SetResult();
-            })
-            { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "fusebox prepare" };
-            thread.Start();
-            task = done.Task;
-        }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         lock (gate)
         {
             running.RemoveAll(t => t.IsCompleted);

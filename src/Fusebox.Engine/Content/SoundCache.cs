@@ -80,6 +80,25 @@ public sealed class SoundCache
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Temporary files older than this are what a run that was killed while writing left.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    private bool swept;
+
+    // Once per cache: a write cut off by a kill leaves its temporary file, which nothing else removes.
+    private void RemoveLeftovers()
+    {
+        if (swept) return;
+        swept = true;
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var file in Directory.EnumerateFiles(Folder, "*.tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > LeftoverAge) File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>
     /// Stores samples under the key; false when the folder cannot be written (the sound still plays,
     /// it is only rendered again next time). Little-endian hosts only write; others simply never cache.
@@ -87,6 +106,7 @@ public sealed class SoundCache
     public bool TryWrite(byte[] key, int sampleRate, float[] samples)
     {
         if (!BitConverter.IsLittleEndian || samples.Length > MaxSamples) return false;
+        RemoveLeftovers();
         var path = PathOf(key);
         var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".tmp";
         try

@@ -77,6 +77,20 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(Samples, cache.TryRead(key, 44100));
     }
 
+    [Theory]
+    [InlineData(60, false)]    // a killed run's half-written entry
+    [InlineData(0, true)]      // another instance writing right now
+    public void A_write_sweeps_away_only_old_temporary_files(int minutesOld, bool kept)
+    {
+        Directory.CreateDirectory(folder);
+        var leftover = Path.Combine(folder, "0123.pcm.99-abc.tmp");
+        File.WriteAllBytes(leftover, new byte[100]);
+        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddMinutes(-minutesOld));
+        var cache = new SoundCache(folder);
+        Assert.True(cache.TryWrite(SoundCache.Key("a", 44100), 44100, Samples));
+        Assert.Equal(kept, File.Exists(leftover));
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_only_means_no_cache()
     {
