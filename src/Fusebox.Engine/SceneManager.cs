@@ -163,7 +163,7 @@ public sealed class SceneManager
         }
         finally { world.Resources.EndPrepare(); }
         // The scenes that follow in the build table (the way on from here: menu, hub, play) are read
-        // and get their sounds made while this one plays.
+        // while this one plays.
         if (next.index >= 0) world.Resources.PrepareAhead(buildTable.Skip(next.index + 1).Take(2).Select(f => System.IO.Path.Combine(contentRoot, "scenes", f)), soon: false);
     }
 }

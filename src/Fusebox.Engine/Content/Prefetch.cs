@@ -3,12 +3,12 @@ using YamlDotNet.RepresentationModel;
 namespace Fusebox.Engine.Content;
 
 /// <summary>
-/// Renders ahead, off the game thread, the sounds a scene or template may load, and reads its files
-/// into trees for the load (<see cref="ParsedDocuments"/>): every plain value that names a sound recipe
-/// under a resource folder is rendered, every one that names a template is read the same way in turn
-/// (a template's base included). That finds
-/// more than a load needs at times (a value that happens to name a recipe), never anything a load
-/// would not find by the same name; it touches nothing of a world, only the process's shared renderings.
+/// Reads ahead, off the game thread, the files of a scene or template into trees for the load
+/// (<see cref="ParsedDocuments"/>) and renders the sounds they may load: every plain value that names a
+/// sound recipe under a resource folder is rendered, every one that names a template is read the same
+/// way in turn (a template's base included). That finds more than a load needs at times (a value that
+/// happens to name a recipe), never anything a load would not find by the same name; it touches
+/// nothing of a world, only the process's shared renderings and trees.
 /// </summary>
 internal sealed class Prefetch
 {
@@ -21,13 +21,15 @@ internal sealed class Prefetch
     public void Start(IReadOnlyList<string> files, string[] roots, bool soon)
     {
         // Later work must not take the cores from the frames being played meanwhile: one thread of its
-        // own, below the game's priority.
+        // own, below the game's priority, reading files only. Sounds are large arrays, whose making
+        // while a show plays would call for the collections of the oldest generation; they are made
+        // when their scene is about to load.
         var task = soon
-            ? Task.Run(() => Walk(files, roots, parallel: true))
+            ? Task.Run(() => Walk(files, roots, sounds: true))
             : Task.Factory.StartNew(() =>
             {
                 Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-                Walk(files, roots, parallel: false);
+                Walk(files, roots, sounds: false);
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         lock (gate)
         {
@@ -43,7 +45,7 @@ internal sealed class Prefetch
         Task.WaitAll(all);
     }
 
-    private void Walk(IReadOnlyList<string> files, string[] roots, bool parallel)
+    private void Walk(IReadOnlyList<string> files, string[] roots, bool sounds)
     {
         var queue = new Queue<string>(files);
         var read = new HashSet<string>(StringComparer.Ordinal);
@@ -65,8 +67,7 @@ internal sealed class Prefetch
                 }
             }
         }
-        if (parallel) Parallel.ForEach(clips, Render);
-        else foreach (var c in clips) Render(c);
+        if (sounds) Parallel.ForEach(clips, Render);
     }
 
     // A fault here is left for the load that meets it to report, once, as it would without preparing.

@@ -222,11 +222,11 @@ public sealed class Resources
     private Prefetch? prefetch;
 
     /// <summary>
-    /// Starts rendering, on worker threads, every sound that a scene file or a template (by path, as
-    /// <see cref="Load{T}"/> takes it) may load, with the templates it names, so that the load itself
-    /// finds them made. Sooner: the scene about to load. Later: one low-priority thread, for the scenes
-    /// the player may open next. Nothing is added to this loader's cache here; a fault is reported by
-    /// the load that meets it, as without preparing.
+    /// Starts reading, on worker threads, a scene file or a template (by path, as <see cref="Load{T}"/>
+    /// takes it) with the templates it names, so that the load itself finds them read. Soon (the scene
+    /// about to load): every sound they may load is rendered too, side by side. Later (the scenes the
+    /// player may open next): one low-priority thread reads the files only. Nothing is added to this
+    /// loader's cache here; a fault is reported by the load that meets it, as without preparing.
     /// </summary>
     public void PrepareAhead(IEnumerable<string> filesOrTemplates, bool soon)
     {

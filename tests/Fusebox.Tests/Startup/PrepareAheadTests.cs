@@ -64,13 +64,14 @@ public sealed class PrepareAheadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, true)]    // a template by its path, later: one low-priority thread
-    [InlineData(true, false)]    // a template path that names nothing changes nothing
-    public void A_template_path_is_prepared_like_a_scene(bool missing, bool made)
+    [InlineData(false, true, true)]     // a template by its path, soon: its sounds and its base's
+    [InlineData(false, false, false)]   // later (a scene the player may open next): files only
+    [InlineData(true, true, false)]     // a template path that names nothing changes nothing
+    public void A_template_path_is_prepared_like_a_scene(bool missing, bool soon, bool made)
     {
         MakeContent();
         var world = NewWorld();
-        world.Resources.PrepareAhead([missing ? "Things/Nothing" : "Things/Box"], soon: false);
+        world.Resources.PrepareAhead([missing ? "Things/Nothing" : "Things/Box"], soon);
         world.Resources.WaitForPrepared();
         Assert.Equal(made, File.Exists(EntryOf(world, 2)));
         Assert.Equal(made, File.Exists(EntryOf(world, 3)));
@@ -124,13 +125,14 @@ public sealed class PrepareAheadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "Sound/Lid")]   // unchanged since it was read ahead: the tree read then is used
-    [InlineData(true, "Sound/Hum")]    // changed since: the file is read again
-    public void A_template_read_ahead_is_used_once_and_only_while_its_file_is_unchanged(bool touched, string clip)
+    [InlineData(false, true, "Sound/Lid")]    // unchanged since it was read ahead: the tree read then is used
+    [InlineData(false, false, "Sound/Lid")]   // the same, read later (files only)
+    [InlineData(true, true, "Sound/Hum")]     // changed since: the file is read again
+    public void A_template_read_ahead_is_used_once_and_only_while_its_file_is_unchanged(bool touched, bool soon, string clip)
     {
         MakeContent();
         var world = NewWorld();
-        world.Resources.PrepareAhead(["Things/Box"], soon: true);
+        world.Resources.PrepareAhead(["Things/Box"], soon);
         world.Resources.WaitForPrepared();
         // Same length either way; only a new write time tells the change.
         var file = Path.Combine(Content, "resources", "Things", "Box.yaml");
