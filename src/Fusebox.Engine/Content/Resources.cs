@@ -241,7 +241,7 @@ public sealed class Resources
         if (files.Count > 0) prefetch.Start(files, roots, soon);
     }
 
-    /// <summary>Waits until what <see cref="PrepareAhead"/> started is done (tests, and a clean exit).</summary>
+    /// <summary>Waits until what <see cref="PrepareAhead"/> started is done (tests).</summary>
     public void WaitForPrepared() => prefetch?.Wait();
 
     /// <summary>The parsed roots of a scene file (cached; the scene manager clones them).</summary>
