@@ -54,17 +54,22 @@ public static class Program
         DesktopMixer? mixer = null;
         var recorder = recordTo != null ? new RecordingMixer() : null;
         GameSession? session = null;
+        var code = GameSession.ExitOk;
         try
         {
-            session = GameSession.Start(settings with { Width = window.InitialWidth, Height = window.InitialHeight },
-                log => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(log)), screenshots, stderr, out var code);
-            if (session == null) return code;
-            window.Attach(session);
+            // The game starts (content, store, sound, the first scene) on a worker while the window
+            // makes its graphics device; the window waits for it before its first frame.
+            var sized = settings with { Width = window.InitialWidth, Height = window.InitialHeight };
+            var starting = Task.Run(() => GameSession.Start(sized,
+                log => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(log)), screenshots, stderr, out code));
+            window.Attach(() => session = starting.GetAwaiter().GetResult());
             // Ctrl+C and kill end the run like closing the window: the window size is saved and
             // the sound output closes cleanly.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
             window.Run();
+            session ??= starting.GetAwaiter().GetResult();
+            if (session == null) return code;
             session.Finish();
             return session.ExitCode ?? GameSession.ExitOk;
         }

@@ -62,6 +62,7 @@ public sealed class SceneManager
             return;
         }
         pendingSwitch = (buildIndex, PathOf(buildIndex));
+        world.Resources.PrepareAhead([PathOf(buildIndex)], soon: true);
     }
 
     /// <summary>Opens a scene by name: a build scene's file name, a scene file under content/scenes, or
@@ -78,6 +79,7 @@ public sealed class SceneManager
             return;
         }
         pendingSwitch = (-1, path);
+        world.Resources.PrepareAhead([path], soon: true);
     }
 
     private readonly List<string> bundleSceneFolders = new();
@@ -109,6 +111,7 @@ public sealed class SceneManager
         }
         var load = new SceneLoad(buildIndex, PathOf(buildIndex));
         backgroundLoads.Add(load);
+        world.Resources.PrepareAhead([load.Path], soon: true);
         return load;
     }
 
@@ -162,5 +165,8 @@ public sealed class SceneManager
             world.AwakeRoots(copies);
         }
         finally { world.Resources.EndPrepare(); }
+        // The scenes that follow in the build table (the way on from here: menu, hub, play) are read
+        // while this one plays.
+        if (next.index >= 0) world.Resources.PrepareAhead(buildTable.Skip(next.index + 1).Take(2).Select(f => System.IO.Path.Combine(contentRoot, "scenes", f)), soon: false);
     }
 }

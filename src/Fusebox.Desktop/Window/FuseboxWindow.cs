@@ -112,12 +112,24 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
 
     private FrameDump? frameDump;
 
+    private Func<GameSession?>? starting;
+
+    /// <summary>A run still being started elsewhere: the window makes its graphics device meanwhile and
+    /// takes the run when it needs it; none (the run could not start) closes the window before any frame.</summary>
+    public void Attach(Func<GameSession?> startingRun) => starting = startingRun;
+
     /// <summary>Ends the run as if the window were closed; safe from any thread (a signal handler).</summary>
     public void RequestStop() => stopRequested = true;
 
     protected override void LoadContent()
     {
-        var world = session!.World;
+        session ??= starting?.Invoke();
+        if (session == null)
+        {
+            Exit();
+            return;
+        }
+        var world = session.World;
         renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log);
         world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => Clock.Last);
@@ -139,7 +151,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        var s = session!;
+        if (session is not { } s) return;
         Clock.BeginFrame();
         var dt = frameDump != null ? 1.0 / 60.0 : Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxDelta);
         if (stopRequested) s.Close();
@@ -160,6 +172,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (session == null) return;
         drawClock.Restart();
         var pp = GraphicsDevice.PresentationParameters;
         var r = renderer!;

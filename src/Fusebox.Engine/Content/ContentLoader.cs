@@ -99,6 +99,7 @@ public sealed class ContentLoader
 
     private static YamlNode? LoadDoc(string path)
     {
+        if (ParsedDocuments.TryTake(path, out var ready)) return ready;
         try
         {
             return SafeYaml.Load(SafeYaml.ReadText(path), path);

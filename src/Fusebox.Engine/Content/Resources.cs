@@ -24,6 +24,7 @@ public sealed class Resources
         ContentRoot = contentRoot;
         Root = Path.Combine(contentRoot, "resources");
         this.world = world;
+        if (world != null) Sounds = SoundCache.In(world.Store.Directory);
     }
 
     /// <summary>A loader outside any world (content checks).</summary>
@@ -183,22 +184,65 @@ public sealed class Resources
         throw new ArgumentException($"no loader for {type.Name}");
     }
 
-    // Rendering a recipe takes up to half a second (the background tune); every world of the process
+    // Rendering a recipe takes up to a fifth of a second (the background tune); every world of the process
     // shares the result for as long as the file is unchanged. Clips are never written to after they
-    // are made.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, DateTime Written), AudioClip> synthCache = new();
+    // are made. A rendering may run on a worker thread (prepared ahead) while the game thread asks for
+    // it: the game thread then waits for that one rendering instead of starting a second.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, DateTime Written), Lazy<AudioClip>> synthCache = new();
 
-    private static AudioClip SynthClip(string name, string file)
+    /// <summary>Renderings kept between runs, in the data folder (null: none).</summary>
+    public SoundCache? Sounds { get; }
+
+    private AudioClip SynthClip(string name, string file) => Rendering(name, file).Value;
+
+    private Lazy<AudioClip> Rendering(string name, string file)
     {
         var key = (Path.GetFullPath(file), File.GetLastWriteTimeUtc(file));
-        return synthCache.GetOrAdd(key, k =>
-        {
-            var text = File.ReadAllText(k.File);
-            var samples = Audio.Synth.Synthesizer.Render(text);
-            var info = Audio.Synth.Synthesizer.ReadInfo(text);
-            return new AudioClip(name, samples, 44100) { LoopHint = info.Loop, Duck = info.Duck };
-        });
+        if (synthCache.TryGetValue(key, out var known)) return known;
+        var disk = Sounds;
+        var log = world?.Log;
+        return synthCache.GetOrAdd(key, k => new Lazy<AudioClip>(() => Render(name, k.File, disk, log), LazyThreadSafetyMode.ExecutionAndPublication));
     }
+
+    private static AudioClip Render(string name, string file, SoundCache? disk, Log? log)
+    {
+        const int rate = 44100;
+        var text = File.ReadAllText(file);
+        var info = Audio.Synth.Synthesizer.ReadInfo(text);
+        var key = disk == null ? null : SoundCache.Key(text, rate);
+        var samples = key == null ? null : disk!.TryRead(key, rate, log == null ? null : log.Line);
+        if (samples == null)
+        {
+            samples = Audio.Synth.Synthesizer.Render(text, rate);
+            if (key != null) disk!.TryWrite(key, rate, samples);
+        }
+        return new AudioClip(name, samples, rate) { LoopHint = info.Loop, Duck = info.Duck };
+    }
+
+    private Prefetch? prefetch;
+
+    /// <summary>
+    /// Starts reading, on worker threads, a scene file or a template (by path, as <see cref="Load{T}"/>
+    /// takes it) with the templates it names, so that the load itself finds them read. Soon (the scene
+    /// about to load): every sound they may load is rendered too, side by side. Later (the scenes the
+    /// player may open next): one low-priority thread reads the files only. Nothing is added to this
+    /// loader's cache here; a fault is reported by the load that meets it, as without preparing.
+    /// </summary>
+    public void PrepareAhead(IEnumerable<string> filesOrTemplates, bool soon)
+    {
+        prefetch ??= new Prefetch(Rendering);
+        var roots = extraRoots.Prepend(Root).ToArray();
+        var files = new List<string>();
+        foreach (var f in filesOrTemplates)
+        {
+            if (File.Exists(f)) files.Add(Path.GetFullPath(f));
+            else if (IsInside(f) && roots.Select(r => BasePath(r, f) + ".yaml").FirstOrDefault(File.Exists) is { } template) files.Add(template);
+        }
+        if (files.Count > 0) prefetch.Start(files, roots, soon);
+    }
+
+    /// <summary>Waits until what <see cref="PrepareAhead"/> started is done (tests).</summary>
+    public void WaitForPrepared() => prefetch?.Wait();
 
     /// <summary>The parsed roots of a scene file (cached; the scene manager clones them).</summary>
     internal List<GameObject> LoadSceneRoots(string file)

@@ -149,6 +149,8 @@ public sealed class SelectionScript : Script
     /// hub once the load is ready.</summary>
     private IEnumerator LoadPlayScene(int buildIndex)
     {
+        // What the play scene puts on the stage is known here: its sounds are made behind the loading panel.
+        World.Resources.PrepareAhead([buildIndex == 3 ? "B" + GlobalValue.SelBomb : "Gun/G" + GlobalValue.SelGun], soon: true);
         yield return Wait.Frame;
         var load = World.Scenes.LoadSceneAsync(buildIndex);
         if (load == null) yield break;

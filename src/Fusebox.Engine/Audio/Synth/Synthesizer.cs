@@ -11,6 +11,10 @@ public static class Synthesizer
 {
     public const int MinSampleRate = 8000, MaxSampleRate = 192000;
 
+    /// <summary>Raised with every change that alters what any recipe renders to: cached renderings of
+    /// an older version are then never used.</summary>
+    public const int Version = 1;
+
     public static float[] Render(string recipeYaml, int sampleRate = 44100, int? seed = null)
     {
         ArgumentNullException.ThrowIfNull(recipeYaml);
@@ -66,10 +70,7 @@ public static class Synthesizer
         int extra = !recipe.Loop ? 0 : master.Wrap ? Samples(master.Tail, sr) : Samples(master.SeamTime, sr);
         int m = n + extra;
         var mix = new float[m];
-        var scratch = new float[m];
-
-        for (int li = 0; li < recipe.Layers.Count; li++)
-            RenderLayer(recipe.Layers[li], mix, scratch, sr, new Random(LayerSeed(seed, li)));
+        RenderLayers(recipe.Layers, mix, sr, seed);
 
         if (master.Crack != null) ApplyCrack(master.Crack, mix, sr);
         master.Clip?.Apply(mix);
@@ -103,12 +104,41 @@ public static class Synthesizer
         return output;
     }
 
+    // Below this many samples of layers in all, one thread renders them (starting tasks costs more).
+    private const long ParallelSamples = 200_000;
+
+    // Each layer renders into a buffer of its own and only the sum into the mix is ordered, so a long
+    // recipe (the background tune) renders its layers side by side and still adds them in layer order:
+    // the result is the same to the bit as one layer after another.
+    private static void RenderLayers(List<Layer> layers, float[] mix, int sr, int seed)
+    {
+        if (layers.Count < 2 || (long)mix.Length * layers.Count < ParallelSamples)
+        {
+            var scratch = new float[mix.Length];
+            for (int li = 0; li < layers.Count; li++)
+            {
+                var region = RenderLayer(layers[li], mix.Length, scratch, sr, new Random(LayerSeed(seed, li)));
+                AddLayer(layers[li], mix, scratch, region, sr);
+            }
+            return;
+        }
+        var buffers = new float[layers.Count][];
+        var regions = new int[layers.Count];
+        Parallel.For(0, layers.Count, li =>
+        {
+            buffers[li] = new float[mix.Length];
+            regions[li] = RenderLayer(layers[li], mix.Length, buffers[li], sr, new Random(LayerSeed(seed, li)));
+        });
+        for (int li = 0; li < layers.Count; li++) AddLayer(layers[li], mix, buffers[li], regions[li], sr);
+    }
+
+    // The layer's samples from its start, into scratch at the same offset; returns how many (0: none).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderLayer(Layer layer, float[] mix, float[] scratch, int sr, Random rng)
+    private static int RenderLayer(Layer layer, int total, float[] scratch, int sr, Random rng)
     {
         int s0 = Samples(layer.Start, sr);
-        int region = mix.Length - s0;
-        if (region <= 0) return;
+        int region = total - s0;
+        if (region <= 0) return 0;
         int len = layer.Length is { } l ? Math.Min(Math.Max(1, Samples(l, sr)), region) : region;
         var buf = scratch.AsSpan(s0, region);
         buf.Clear();
@@ -121,8 +151,17 @@ public static class Synthesizer
         foreach (var f in layer.Filters) new FilterProcessor(f, sr).Process(buf, 0);
         layer.Clip?.Apply(buf);
         foreach (var f in layer.PostFilters) new FilterProcessor(f, sr).Process(buf, 0);
+        return region;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddLayer(Layer layer, float[] mix, float[] rendered, int region, int sr)
+    {
+        if (region <= 0) return;
+        int s0 = mix.Length - region;
         float g = (float)Db.ToGain(layer.GainDb);
         var dst = mix.AsSpan(s0, region);
+        var buf = rendered.AsSpan(s0, region);
         for (int i = 0; i < region; i++) dst[i] += buf[i] * g;
     }
 
