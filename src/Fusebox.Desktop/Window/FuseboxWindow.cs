@@ -105,7 +105,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var world = session!.World;
-        renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log);
+        renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log, Path.Combine(settings.DataDirectory, "caches"));
         world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => string.Create(CultureInfo.InvariantCulture,
             $"draw {LastDrawMilliseconds:0.0} ms  {LastParticleCount} particles"));

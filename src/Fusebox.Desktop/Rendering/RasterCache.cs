@@ -1,0 +1,130 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using Fusebox.Engine;
+
+namespace Fusebox.Desktop.Rendering;
+
+/// <summary>
+/// Rasterised art on disk, one file an entry, named by the art file's content hash, the drawn size and
+/// <see cref="RasterVersion"/>. An entry is written to a temporary file and renamed into place, so a
+/// reader sees a whole entry or none; on read its header (size and a checksum of the pixels) is checked
+/// and a damaged or short entry is deleted and reported, never returned. The folder may be deleted at
+/// any time. Safe to use from several threads: entries are only ever replaced whole.
+/// </summary>
+public sealed class RasterCache
+{
+    /// <summary>Raised whenever rasterising changes what a given file and size look like, so old entries are not used.</summary>
+    public const int RasterVersion = 1;
+
+    private static ReadOnlySpan<byte> Magic => "FBXR"u8;
+    // Magic, version, width, height, then the SHA-256 of the pixels.
+    public const int HeaderSize = 4 + 4 + 4 + 4 + 32;
+
+    private readonly Log log;
+    private int writeFailures;
+
+    public RasterCache(string directory, Log log)
+    {
+        Directory = directory;
+        this.log = log;
+    }
+
+    public string Directory { get; }
+
+    /// <summary>The entry's name for art whose file content hashes to <paramref name="contentHash"/>, drawn at width × height.</summary>
+    public static string Key(ReadOnlySpan<byte> contentHash, int width, int height)
+    {
+        Span<byte> input = stackalloc byte[contentHash.Length + 12];
+        contentHash.CopyTo(input);
+        BinaryPrimitives.WriteInt32LittleEndian(input[contentHash.Length..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(input[(contentHash.Length + 4)..], height);
+        BinaryPrimitives.WriteInt32LittleEndian(input[(contentHash.Length + 8)..], RasterVersion);
+        return Convert.ToHexStringLower(SHA256.HashData(input)[..20]);
+    }
+
+    /// <summary>The content hash of a file, for <see cref="Key"/>.</summary>
+    public static byte[] HashFile(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return SHA256.HashData(stream);
+    }
+
+    private string PathOf(string key) => Path.Combine(Directory, key + ".raster");
+
+    /// <summary>The pixels of an entry (RGBA, premultiplied, width × height × 4 bytes), or null when there is
+    /// none or it is damaged (then it is removed, with one "[warn] " line, so it is made again).</summary>
+    public byte[]? TryRead(string key, int width, int height)
+    {
+        var path = PathOf(key);
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Deleted or replaced while being read: the art is simply made again.
+            return null;
+        }
+        var problem = Check(data, width, height);
+        if (problem == null) return data[HeaderSize..];
+        log.Warn($"art cache entry {key} is damaged ({problem}); it is made again");
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>Why the bytes are not a whole entry of this size, or null when they are.</summary>
+    public static string? Check(ReadOnlySpan<byte> data, int width, int height)
+    {
+        if (data.Length < HeaderSize) return $"{data.Length} bytes, shorter than its header";
+        if (!data[..4].SequenceEqual(Magic)) return "not an art cache entry";
+        var version = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
+        if (version != RasterVersion) return $"made by rasteriser version {version}";
+        var w = BinaryPrimitives.ReadInt32LittleEndian(data[8..]);
+        var h = BinaryPrimitives.ReadInt32LittleEndian(data[12..]);
+        if (w != width || h != height) return $"{w}x{h} where {width}x{height} was expected";
+        var pixels = data[HeaderSize..];
+        if (pixels.Length != (long)width * height * 4) return $"{pixels.Length} bytes of pixels where {(long)width * height * 4} were expected";
+        Span<byte> sum = stackalloc byte[32];
+        SHA256.HashData(pixels, sum);
+        return sum.SequenceEqual(data.Slice(16, 32)) ? null : "its pixels do not match their checksum";
+    }
+
+    /// <summary>The bytes of an entry: header, then the pixels.</summary>
+    public static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        if (pixels.Length != (long)width * height * 4) throw new ArgumentException($"{pixels.Length} bytes are not {width}x{height} pixels");
+        var data = new byte[HeaderSize + pixels.Length];
+        Magic.CopyTo(data);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), RasterVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), width);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(12), height);
+        SHA256.HashData(pixels, data.AsSpan(16, 32));
+        pixels.CopyTo(data.AsSpan(HeaderSize));
+        return data;
+    }
+
+    /// <summary>Stores an entry whole (a temporary file renamed into place). A folder that cannot be
+    /// written only costs the cache: the first failure is reported once, and the art is used anyway.</summary>
+    public void Write(string key, ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        var data = Encode(pixels, width, height);
+        var path = PathOf(key);
+        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Increment(ref writeFailures) == 1)
+                log.Warn($"the art cache {Directory} cannot be written ({ex.Message}); art is made again on every run");
+        }
+    }
+}
