@@ -81,14 +81,17 @@ public sealed class ArtStore : IDisposable
         drawn = new SceneArtList();
         var list = LoadList(name);
         knownNext = list.Next;
-        foreach (var key in list.Art) Prepare(key, name);
+        foreach (var key in TallestFirst(list.Art)) Prepare(key, name);
         foreach (var (next, index) in list.Next)
         {
             if (index <= buildIndex || next == name) continue;
-            foreach (var key in LoadList(next).Art) Prepare(key, next);
+            foreach (var key in TallestFirst(LoadList(next).Art)) Prepare(key, next);
         }
         releaseDue = true;
     }
+
+    // Placed in this order, shelves of the atlas waste little height.
+    private static IEnumerable<ArtKey> TallestFirst(IEnumerable<ArtKey> keys) => keys.OrderByDescending(k => k.Height).ThenBy(k => k.Path, StringComparer.Ordinal);
 
     /// <summary>Starts making a raster this frame will draw, unless it is made or under way.</summary>
     public void Request(ArtKey key)
@@ -107,6 +110,7 @@ public sealed class ArtStore : IDisposable
         }
         if (art.Job != null || art.Error != null) return;
         art.Group = group;
+        book.Expect(group, key.Width, key.Height);
         art.Job = Task.Run(() => Produce(key));
         if (group != scene) ahead.Add(art);
     }

@@ -2,8 +2,11 @@ namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
 /// Pictures packed onto shared pages so a scene draws with few textures. Pages are filled per group
-/// (the scene the pictures are for), so a scene's pages can go when it does; a picture larger than
-/// <see cref="SoloSide"/> on a side gets a page of its own, the size of the picture. Each use stamps
+/// (the scene the pictures are for), so a scene's pages can go when it does; a group's new page is
+/// made as large as what the group is still expected to hold (<see cref="Expect"/>), up to
+/// <see cref="MaxPageSide"/> a side, so a scene's art shares one texture where it can. A picture larger
+/// than <see cref="SoloSide"/> on a side gets a page of its own, the size of the picture. Every shared
+/// page has a small white patch, so untextured quads need not switch textures. Each use stamps
 /// the picture's page with the current generation (one per scene load); <see cref="ReleaseUnused"/>
 /// frees every page not used in the current generation.
 /// </summary>
@@ -12,17 +15,24 @@ public sealed class AtlasBook : IDisposable
     private readonly Func<int, int, IAtlasSurface> makeSurface;
     private readonly List<AtlasPage> pages = new();
     private readonly Dictionary<string, AtlasPage> open = new();
+    private readonly Dictionary<string, long> expected = new();
+    // The white patch's side; its middle texel is sampled, so filtering never reaches its border.
+    private const int WhiteSide = 2;
+    /// <summary>The side of a page made for pictures nobody announced.</summary>
+    public const int UnannouncedPageSide = 2048;
 
     /// <param name="makeSurface">Makes an empty surface of the given width and height.</param>
-    public AtlasBook(Func<int, int, IAtlasSurface> makeSurface, int pageSize = 2048, int padding = 2, int soloSide = 1024)
+    public AtlasBook(Func<int, int, IAtlasSurface> makeSurface, int maxPageSide = 4096, int padding = 2, int soloSide = 1024, int minPageSide = 256)
     {
         this.makeSurface = makeSurface;
-        PageSize = pageSize;
+        MaxPageSide = maxPageSide;
+        MinPageSide = Math.Min(minPageSide, maxPageSide);
         Padding = padding;
-        SoloSide = Math.Min(soloSide, pageSize - 2 * padding);
+        SoloSide = Math.Min(soloSide, maxPageSide - 2 * padding);
     }
 
-    public int PageSize { get; }
+    public int MaxPageSide { get; }
+    public int MinPageSide { get; }
     public int Padding { get; }
     public int SoloSide { get; }
     public int Generation { get; private set; }
@@ -40,6 +50,38 @@ public sealed class AtlasBook : IDisposable
     }
 
     /// <summary>Places a picture (RGBA, width × height × 4 bytes) for a group and uploads it; it counts as used now.</summary>
+    /// <summary>Notes that a picture of this size is coming for the group, so its next page is made large enough for it too.</summary>
+    public void Expect(string group, int width, int height)
+    {
+        if (width > SoloSide || height > SoloSide) return;
+        expected[group] = expected.GetValueOrDefault(group) + Padded(width, height);
+    }
+
+    private long Padded(int width, int height) => (long)(width + 2 * Padding) * (height + 2 * Padding);
+
+    /// <summary>The side lengths of a new page for pictures of this much area (padded) that holds at least one of width × height.</summary>
+    public (int width, int height) PageSizeFor(long area, int width, int height)
+    {
+        // Shelves leave gaps above shorter pictures; a quarter more room keeps a scene on one page.
+        var need = area + area / 4;
+        int w = MinPageSide, h = MinPageSide;
+        while ((long)w * h < need || w < width + 2 * Padding + WhiteSide + 2 * Padding || h < height + 2 * Padding)
+        {
+            if (w >= MaxPageSide && h >= MaxPageSide) break;
+            if (w <= h && w < MaxPageSide) w *= 2;
+            else h *= 2;
+        }
+        return (w, h);
+    }
+
+    /// <summary>A texel of white on the page of this surface, or null when it has none (a picture's own page).</summary>
+    public (float u, float v)? WhiteOn(IAtlasSurface surface)
+    {
+        foreach (var p in pages)
+            if (p.Surface == surface) return p.White;
+        return null;
+    }
+
     public AtlasEntry Add(int width, int height, byte[] pixels, string group)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a picture size");
@@ -57,11 +99,20 @@ public sealed class AtlasBook : IDisposable
             int x = 0, y = 0;
             if (!open.TryGetValue(group, out var page) || !page.Packer!.TryPlace(width, height, out x, out y))
             {
-                page = new AtlasPage(makeSurface(PageSize, PageSize), PageSize, PageSize, new AtlasPacker(PageSize, Padding), group);
+                // Nothing announced: a page of the usual size, for what the frame brings next.
+                var area = expected.GetValueOrDefault(group) is > 0 and var e ? e : (long)UnannouncedPageSide * UnannouncedPageSide;
+                var (pw, ph) = PageSizeFor(Math.Max(area, Padded(width, height)), width, height);
+                page = new AtlasPage(makeSurface(pw, ph), pw, ph, new AtlasPacker(pw, ph, Padding), group);
                 pages.Add(page);
                 open[group] = page;
+                if (page.Packer!.TryPlace(WhiteSide, WhiteSide, out var wx, out var wy))
+                {
+                    page.Surface.Upload(wx - Padding, wy - Padding, WhiteSide + 2 * Padding, WhiteSide + 2 * Padding, WhitePatch());
+                    page.White = ((wx + WhiteSide / 2f) / pw, (wy + WhiteSide / 2f) / ph);
+                }
                 page.Packer!.TryPlace(width, height, out x, out y);
             }
+            if (expected.TryGetValue(group, out var left)) expected[group] = Math.Max(0, left - Padded(width, height));
             page.Surface.Upload(x - Padding, y - Padding, width + 2 * Padding, height + 2 * Padding,
                 AtlasPacker.Extrude(pixels, width, height, Padding));
             entry = new AtlasEntry(page, x, y, width, height);
@@ -69,6 +120,14 @@ public sealed class AtlasBook : IDisposable
         entry.Page.Entries.Add(entry);
         Use(entry);
         return entry;
+    }
+
+    private byte[] WhitePatch()
+    {
+        var side = WhiteSide + 2 * Padding;
+        var patch = new byte[side * side * 4];
+        Array.Fill(patch, (byte)255);
+        return patch;
     }
 
     /// <summary>Marks the picture's page as used in this generation.</summary>
@@ -87,6 +146,7 @@ public sealed class AtlasBook : IDisposable
             if (page.LastUsed >= Generation) continue;
             pages.RemoveAt(i);
             if (open.TryGetValue(page.Group, out var o) && o == page) open.Remove(page.Group);
+            expected.Remove(page.Group);
             foreach (var e in page.Entries)
             {
                 e.Released = true;

@@ -1,7 +1,7 @@
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// Places rectangles on a square page in shelves (rows as tall as their tallest entry), each with a
+/// Places rectangles on a page in shelves (rows as tall as their tallest entry), each with a
 /// border of <see cref="Padding"/> pixels of its own that no other entry overlaps, so the border can
 /// repeat the entry's edge pixels and filtering at the edge never reads a neighbour.
 /// </summary>
@@ -10,21 +10,24 @@ public sealed class AtlasPacker
     private readonly List<(int y, int height, int used)> shelves = new();
     private int nextShelfY;
 
-    public AtlasPacker(int size, int padding)
+    public AtlasPacker(int width, int height, int padding)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
-        Size = size;
+        Width = width;
+        Height = height;
         Padding = padding;
     }
 
-    public int Size { get; }
+    public int Width { get; }
+    public int Height { get; }
     public int Padding { get; }
     /// <summary>Entries placed so far.</summary>
     public int Count { get; private set; }
 
     /// <summary>Whether an entry of this size could go on an empty page.</summary>
-    public bool Fits(int width, int height) => width > 0 && height > 0 && width + 2 * Padding <= Size && height + 2 * Padding <= Size;
+    public bool Fits(int width, int height) => width > 0 && height > 0 && width + 2 * Padding <= Width && height + 2 * Padding <= Height;
 
     /// <summary>Finds room for an entry; x and y are where its pixels start (inside its border). False when the page is full.</summary>
     public bool TryPlace(int width, int height, out int x, out int y)
@@ -37,11 +40,11 @@ public sealed class AtlasPacker
         for (var i = 0; i < shelves.Count; i++)
         {
             var s = shelves[i];
-            if (s.height >= h && s.used + w <= Size && (best < 0 || s.height < shelves[best].height)) best = i;
+            if (s.height >= h && s.used + w <= Width && (best < 0 || s.height < shelves[best].height)) best = i;
         }
         if (best < 0)
         {
-            if (nextShelfY + h > Size) return false;
+            if (nextShelfY + h > Height) return false;
             shelves.Add((nextShelfY, h, 0));
             nextShelfY += h;
             best = shelves.Count - 1;

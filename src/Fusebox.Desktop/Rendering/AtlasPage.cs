@@ -20,4 +20,6 @@ internal sealed class AtlasPage
     public string Group { get; }
     public List<AtlasEntry> Entries { get; } = new();
     public int LastUsed { get; set; }
+    /// <summary>The middle of the page's white patch, or null.</summary>
+    public (float u, float v)? White { get; set; }
 }

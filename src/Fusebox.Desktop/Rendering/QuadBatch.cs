@@ -30,6 +30,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private bool begun;
 
     public GraphicsDevice GraphicsDevice => device;
+    /// <summary>The texture of the quads not yet drawn, or null.</summary>
+    public Texture2D? CurrentTexture => texture;
     /// <summary>Draw calls since <see cref="Begin"/> (for the frame-rate overlay).</summary>
     public int DrawCalls { get; private set; }
 

@@ -27,6 +27,7 @@ public sealed class SpriteTextures : IDisposable
     private readonly List<Texture2D> decoded = new();
     private readonly Stopwatch frameClock = new();
     private Scene? scene;
+    private Texture2D? lastPage;
 
     /// <param name="cacheDirectory">The data folder's caches/ folder; null keeps no rasters between runs.</param>
     public SpriteTextures(GraphicsDevice device, Log log, string? cacheDirectory = null)
@@ -88,7 +89,9 @@ public sealed class SpriteTextures : IDisposable
             var entry = store.Get(key, wait, out var error);
             if (error != null) throw error;
             if (entry == null) return false;
-            region = new SpriteRegion(((TextureSurface)entry.Surface).Texture, entry.U0, entry.V0, entry.U1, entry.V1);
+            var texture = ((TextureSurface)entry.Surface).Texture;
+            if (entry.Width != texture.Width || entry.Height != texture.Height) lastPage = texture;
+            region = new SpriteRegion(texture, entry.U0, entry.V0, entry.U1, entry.V1);
             return true;
         }
         catch (Exception ex)
@@ -97,6 +100,20 @@ public sealed class SpriteTextures : IDisposable
             log.Error($"sprite \"{sprite.Name}\" could not be drawn: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>A white texel on the texture when it is an atlas page, else on the page drawn from last:
+    /// quads without a picture then join a batch of pictures instead of one of their own.</summary>
+    public bool TryWhiteOn(Texture2D? texture, out SpriteRegion region)
+    {
+        region = default;
+        if (texture?.Tag is not TextureSurface surface || store.Book.WhiteOn(surface) is not { } white)
+        {
+            if (lastPage is not { IsDisposed: false } page || page.Tag is not TextureSurface last || store.Book.WhiteOn(last) is not { } lastWhite) return false;
+            (texture, white) = (page, lastWhite);
+        }
+        region = new SpriteRegion(texture, white.u, white.v, white.u, white.v);
+        return true;
     }
 
     private static ArtKey? KeyFor(Sprite sprite, float screenWidth, float screenHeight)

@@ -8,7 +8,8 @@ public sealed class TextureSurface : IAtlasSurface
 {
     public TextureSurface(GraphicsDevice device, int width, int height)
     {
-        Texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        // The tag leads from a texture being drawn back to its page.
+        Texture = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Tag = this };
     }
 
     public Texture2D Texture { get; }

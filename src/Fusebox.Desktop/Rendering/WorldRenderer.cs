@@ -205,8 +205,12 @@ public sealed class WorldRenderer : IDisposable
             if (sprite != null) sprites.Request(sprite, screenW, screenH);
             return;
         }
-        var region = SpriteRegion.Whole(white);
-        if (sprite != null && !sprites.TryGet(sprite, screenW, screenH, out region)) return;
+        SpriteRegion region;
+        if (sprite != null)
+        {
+            if (!sprites.TryGet(sprite, screenW, screenH, out region)) return;
+        }
+        else if (!sprites.TryWhiteOn(batch.CurrentTexture, out region)) region = SpriteRegion.Whole(white);
         var tex = region.Texture;
         // The picture's own coordinates become the texture's (a place on an atlas page).
         u0 = region.U(u0); u1 = region.U(u1); v0 = region.V(v0); v1 = region.V(v1);
