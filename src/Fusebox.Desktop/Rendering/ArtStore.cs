@@ -28,6 +28,7 @@ public sealed class ArtStore : IDisposable
     }
 
     private readonly AtlasBook book;
+    private readonly Log? log;
     private readonly RasterCache? cache;
     private readonly Func<ArtKey, byte[]> rasterize;
     private readonly string? listDirectory;
@@ -44,12 +45,14 @@ public sealed class ArtStore : IDisposable
     /// <param name="rasterize">Draws one raster (called on worker threads).</param>
     /// <param name="cache">Where rasters are kept between runs; null keeps none.</param>
     /// <param name="listDirectory">Where the scenes' lists of art are kept; null keeps none.</param>
-    public ArtStore(AtlasBook book, RasterCache? cache, Func<ArtKey, byte[]> rasterize, string? listDirectory)
+    public ArtStore(AtlasBook book, RasterCache? cache, Func<ArtKey, byte[]> rasterize, string? listDirectory, Log? log = null)
     {
+        this.log = log;
         this.book = book;
         this.cache = cache;
         this.rasterize = rasterize;
         this.listDirectory = listDirectory;
+        if (cache != null) Task.Run(() => cache.Trim());
     }
 
     public AtlasBook Book => book;
@@ -207,11 +210,13 @@ public sealed class ArtStore : IDisposable
         }
         if (!releaseDue) return;
         releaseDue = false;
-        foreach (var entry in book.ReleaseUnused())
+        var gone = book.ReleaseUnused();
+        foreach (var entry in gone)
         {
             if (!placed.Remove(entry, out var art)) continue;
             art.Entry = null;
         }
+        log?.Line($"art of {scene}: {book.PageCount} atlas pages ({book.PixelCount * 4 >> 20} MiB) after its first frame, {gone.Count} pictures of earlier scenes freed");
     }
 
     private SceneArtList LoadList(string name) => listDirectory == null ? new SceneArtList() : SceneArtList.Load(listDirectory, name);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
@@ -8,7 +10,9 @@ namespace Fusebox.Desktop.Rendering;
 /// than <see cref="SoloSide"/> on a side gets a page of its own, the size of the picture. Every shared
 /// page has a small white patch, so untextured quads need not switch textures. Each use stamps
 /// the picture's page with the current generation (one per scene load); <see cref="ReleaseUnused"/>
-/// frees every page not used in the current generation.
+/// frees every page not used in the current generation. A freed page's surface is kept spare until
+/// the next release, so the scene after a short one (the start-up screen between rounds) takes its
+/// pages back instead of the device making and freeing the same textures every round.
 /// </summary>
 public sealed class AtlasBook : IDisposable
 {
@@ -16,6 +20,7 @@ public sealed class AtlasBook : IDisposable
     private readonly List<AtlasPage> pages = new();
     private readonly Dictionary<string, AtlasPage> open = new();
     private readonly Dictionary<string, long> expected = new();
+    private readonly List<(int width, int height, IAtlasSurface surface)> spare = new();
     // The white patch's side; its middle texel is sampled, so filtering never reaches its border.
     private const int WhiteSide = 2;
     /// <summary>The side of a page made for pictures nobody announced.</summary>
@@ -36,6 +41,8 @@ public sealed class AtlasBook : IDisposable
     public int Padding { get; }
     public int SoloSide { get; }
     public int Generation { get; private set; }
+    /// <summary>Surfaces of freed pages kept for reuse until the next release.</summary>
+    public int SpareCount => spare.Count;
     /// <summary>Pages alive now.</summary>
     public int PageCount => pages.Count;
     /// <summary>Pixels held by the pages alive now (for the memory figures).</summary>
@@ -89,7 +96,7 @@ public sealed class AtlasBook : IDisposable
         AtlasEntry entry;
         if (width > SoloSide || height > SoloSide)
         {
-            var solo = new AtlasPage(makeSurface(width, height), width, height, null, group);
+            var solo = new AtlasPage(Surface(width, height), width, height, null, group);
             pages.Add(solo);
             solo.Surface.Upload(0, 0, width, height, pixels);
             entry = new AtlasEntry(solo, 0, 0, width, height);
@@ -102,7 +109,7 @@ public sealed class AtlasBook : IDisposable
                 // Nothing announced: a page of the usual size, for what the frame brings next.
                 var area = expected.GetValueOrDefault(group) is > 0 and var e ? e : (long)UnannouncedPageSide * UnannouncedPageSide;
                 var (pw, ph) = PageSizeFor(Math.Max(area, Padded(width, height)), width, height);
-                page = new AtlasPage(makeSurface(pw, ph), pw, ph, new AtlasPacker(pw, ph, Padding), group);
+                page = new AtlasPage(Surface(pw, ph), pw, ph, new AtlasPacker(pw, ph, Padding), group);
                 pages.Add(page);
                 open[group] = page;
                 if (page.Packer!.TryPlace(WhiteSide, WhiteSide, out var wx, out var wy))
@@ -113,13 +120,31 @@ public sealed class AtlasBook : IDisposable
                 page.Packer!.TryPlace(width, height, out x, out y);
             }
             if (expected.TryGetValue(group, out var left)) expected[group] = Math.Max(0, left - Padded(width, height));
-            page.Surface.Upload(x - Padding, y - Padding, width + 2 * Padding, height + 2 * Padding,
-                AtlasPacker.Extrude(pixels, width, height, Padding));
+            int pw2 = width + 2 * Padding, ph2 = height + 2 * Padding;
+            var padded = ArrayPool<byte>.Shared.Rent(pw2 * ph2 * 4);
+            try
+            {
+                AtlasPacker.Extrude(pixels, width, height, Padding, padded);
+                page.Surface.Upload(x - Padding, y - Padding, pw2, ph2, padded);
+            }
+            finally { ArrayPool<byte>.Shared.Return(padded); }
             entry = new AtlasEntry(page, x, y, width, height);
         }
         entry.Page.Entries.Add(entry);
         Use(entry);
         return entry;
+    }
+
+    private IAtlasSurface Surface(int width, int height)
+    {
+        for (var i = 0; i < spare.Count; i++)
+        {
+            if (spare[i].width != width || spare[i].height != height) continue;
+            var s = spare[i].surface;
+            spare.RemoveAt(i);
+            return s;
+        }
+        return makeSurface(width, height);
     }
 
     private byte[] WhitePatch()
@@ -139,6 +164,9 @@ public sealed class AtlasBook : IDisposable
     /// <summary>Frees every page not used in the current generation; returns the pictures that went with them.</summary>
     public List<AtlasEntry> ReleaseUnused()
     {
+        // Spares nobody took since the last release go for good.
+        foreach (var (_, _, s) in spare) s.Dispose();
+        spare.Clear();
         var gone = new List<AtlasEntry>();
         for (var i = pages.Count - 1; i >= 0; i--)
         {
@@ -152,7 +180,7 @@ public sealed class AtlasBook : IDisposable
                 e.Released = true;
                 gone.Add(e);
             }
-            page.Surface.Dispose();
+            spare.Add((page.Width, page.Height, page.Surface));
         }
         return gone;
     }
@@ -164,6 +192,8 @@ public sealed class AtlasBook : IDisposable
             foreach (var e in p.Entries) e.Released = true;
             p.Surface.Dispose();
         }
+        foreach (var (_, _, s) in spare) s.Dispose();
+        spare.Clear();
         pages.Clear();
         open.Clear();
     }

@@ -63,14 +63,22 @@ public sealed class AtlasPacker
     /// </summary>
     public static byte[] Extrude(ReadOnlySpan<byte> pixels, int width, int height, int padding)
     {
+        var result = new byte[(width + 2 * padding) * (height + 2 * padding) * 4];
+        Extrude(pixels, width, height, padding, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="Extrude(ReadOnlySpan{byte}, int, int, int)"/>, into the start of a buffer at least that large.</summary>
+    public static void Extrude(ReadOnlySpan<byte> pixels, int width, int height, int padding, Span<byte> result)
+    {
         if (pixels.Length != width * height * 4) throw new ArgumentException($"{pixels.Length} bytes are not {width}x{height} pixels");
         int pw = width + 2 * padding, ph = height + 2 * padding;
-        var result = new byte[pw * ph * 4];
+        if (result.Length < pw * ph * 4) throw new ArgumentException($"{result.Length} bytes cannot hold {pw}x{ph} pixels");
         for (var row = 0; row < ph; row++)
         {
             var source = Math.Clamp(row - padding, 0, height - 1);
             var src = pixels.Slice(source * width * 4, width * 4);
-            var dst = result.AsSpan(row * pw * 4, pw * 4);
+            var dst = result.Slice(row * pw * 4, pw * 4);
             src.CopyTo(dst[(padding * 4)..]);
             for (var i = 0; i < padding; i++)
             {
@@ -78,6 +86,5 @@ public sealed class AtlasPacker
                 src[^4..].CopyTo(dst[((padding + width + i) * 4)..]);
             }
         }
-        return result;
     }
 }

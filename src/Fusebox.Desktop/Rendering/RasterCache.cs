@@ -106,6 +106,49 @@ public sealed class RasterCache
         return data;
     }
 
+    /// <summary>How many bytes of entries the folder keeps: new sizes (another window size) and changed
+    /// art add entries, so the oldest go once there are more.</summary>
+    public const long DefaultLimitBytes = 512L << 20;
+
+    /// <summary>
+    /// Deletes the oldest entries (by when they were written) until the folder holds at most
+    /// <paramref name="limitBytes"/>, and temporary files an interrupted write left behind more than an
+    /// hour ago. Returns how many files went.
+    /// </summary>
+    public int Trim(long limitBytes = DefaultLimitBytes)
+    {
+        var removed = 0;
+        try
+        {
+            var dir = new DirectoryInfo(Directory);
+            if (!dir.Exists) return 0;
+            foreach (var temp in dir.EnumerateFiles("*.tmp"))
+                if (temp.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1) && TryDelete(temp)) removed++;
+            var entries = dir.GetFiles("*.raster").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            long total = 0;
+            foreach (var f in entries)
+            {
+                total += f.Length;
+                if (total > limitBytes && TryDelete(f)) removed++;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static bool TryDelete(FileInfo f)
+    {
+        try
+        {
+            f.Delete();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Stores an entry whole (a temporary file renamed into place). A folder that cannot be
     /// written only costs the cache: the first failure is reported once, and the art is used anyway.</summary>
     public void Write(string key, ReadOnlySpan<byte> pixels, int width, int height)

@@ -174,8 +174,10 @@ public sealed class ArtStoreTests : IDisposable
         Ready(store, Icon);
         Assert.All(menuPages, s => Assert.False(s.Disposed));
         store.EndFrame(long.MaxValue);
-        Assert.All(menuPages, s => Assert.True(s.Disposed));
         Assert.Equal(1, store.Book.PageCount);
+        // Kept spare through one more scene, then freed when that scene does not take them.
+        Visit(store, "play", 3, Icon);
+        Assert.All(menuPages, s => Assert.True(s.Disposed));
         // Coming back finds the menu's art in the cache, on a fresh page.
         drawn.Clear();
         Visit(store, "menu", 1, Card);

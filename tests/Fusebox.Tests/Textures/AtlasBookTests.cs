@@ -72,12 +72,35 @@ public sealed class AtlasBookTests
         var gone = book.ReleaseUnused();
         Assert.Equal(new[] { menu, menuBig }.OrderBy(e => e.Width), gone.OrderBy(e => e.Width));
         Assert.True(menu.Released && menuBig.Released && !shared.Released && !hub.Released);
-        Assert.True(((RecordingSurface)menu.Surface).Disposed && ((RecordingSurface)menuBig.Surface).Disposed);
-        Assert.False(((RecordingSurface)hub.Surface).Disposed || ((RecordingSurface)shared.Surface).Disposed);
-        // The menu's group starts a fresh page when it comes back.
+        Assert.Equal(2, book.PageCount);
+        Assert.Equal(2, book.SpareCount);
+        // The menu's group starts a fresh page when it comes back, on the spare surface of its size.
         var again = book.Add(40, 40, TestArt.Gradient(40, 40), "menu");
-        Assert.NotSame(menu.Surface, again.Surface);
+        Assert.Same(menu.Surface, again.Surface);
+        Assert.Equal(TestArt.Gradient(40, 40), Pixels(again));
         Assert.Equal(3, book.PageCount);
+        // A spare nobody takes by the next release is freed for good.
+        book.NextGeneration();
+        book.Use(again);
+        book.ReleaseUnused();
+        Assert.True(((RecordingSurface)menuBig.Surface).Disposed);
+        Assert.False(((RecordingSurface)again.Surface).Disposed);
+        book.NextGeneration();
+        book.ReleaseUnused();
+        book.NextGeneration();
+        book.ReleaseUnused();
+        Assert.Equal(0, book.PageCount);
+        Assert.Equal(0, book.SpareCount);
+        Assert.All(made, s => Assert.True(s.Disposed));
+    }
+
+    private static byte[] Pixels(AtlasEntry e)
+    {
+        var page = (RecordingSurface)e.Surface;
+        var p = new byte[e.Width * e.Height * 4];
+        for (var y = 0; y < e.Height; y++)
+            Array.Copy(page.Pixels, ((e.Y + y) * page.Width + e.X) * 4, p, y * e.Width * 4, e.Width * 4);
+        return p;
     }
 
     [Fact]

@@ -78,6 +78,26 @@ public sealed class RasterCacheTests : IDisposable
     }
 
     [Fact]
+    public void TrimmingKeepsTheNewestEntriesWithinTheLimitAndClearsOldTemporaryFiles()
+    {
+        var cache = new RasterCache(dir, log);
+        var now = DateTime.UtcNow;
+        for (var i = 0; i < 5; i++)
+        {
+            cache.Write($"e{i}", TestArt.Gradient(10, 10), 10, 10);
+            File.SetLastWriteTimeUtc(Path.Combine(dir, $"e{i}.raster"), now.AddMinutes(i - 10));
+        }
+        var entry = new FileInfo(Path.Combine(dir, "e0.raster")).Length;
+        File.WriteAllText(Path.Combine(dir, "old.tmp"), "x");
+        File.SetLastWriteTimeUtc(Path.Combine(dir, "old.tmp"), now.AddHours(-2));
+        File.WriteAllText(Path.Combine(dir, "fresh.tmp"), "x");
+        Assert.Equal(3, cache.Trim(entry * 3));
+        Assert.Equal(new[] { "e2.raster", "e3.raster", "e4.raster", "fresh.tmp" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        Assert.Equal(0, cache.Trim(entry * 3));
+        Assert.Equal(0, new RasterCache(Path.Combine(dir, "none"), log).Trim(0));
+    }
+
+    [Fact]
     public void TheFolderMayBeDeletedBetweenWritesAndAnUnwritableOneWarnsOnce()
     {
         var cache = new RasterCache(Path.Combine(dir, "art"), log);
