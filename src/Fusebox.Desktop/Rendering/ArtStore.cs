@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Fusebox.Engine;
 
@@ -22,7 +23,8 @@ public sealed class ArtStore : IDisposable
 
         public ArtKey Key { get; }
         public string Group { get; set; }
-        public Task<byte[]>? Job { get; set; }
+        /// <summary>The pixels, and whether they are a buffer of the shared pool to give back once placed.</summary>
+        public Task<(byte[] pixels, bool pooled)>? Job { get; set; }
         public AtlasEntry? Entry { get; set; }
         public Exception? Error { get; set; }
     }
@@ -118,17 +120,21 @@ public sealed class ArtStore : IDisposable
         if (group != scene) ahead.Add(art);
     }
 
-    private byte[] Produce(ArtKey key)
+    // Rasters read from the cache go through pooled buffers: every visit of a scene reads its art
+    // again once its pages were freed, and fresh arrays each time would only pile up for the collector.
+    private (byte[] pixels, bool pooled) Produce(ArtKey key)
     {
         string? cacheKey = null;
         if (cache != null)
         {
             cacheKey = RasterCache.Key(ContentHash(key.Path), key.Width, key.Height);
-            if (cache.TryRead(cacheKey, key.Width, key.Height) is { } stored) return stored;
+            var buffer = ArrayPool<byte>.Shared.Rent(key.Width * key.Height * 4);
+            if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return (buffer, true);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         var pixels = rasterize(key);
         if (cacheKey != null) cache!.Write(cacheKey, pixels, key.Width, key.Height);
-        return pixels;
+        return (pixels, false);
     }
 
     private static byte[] ContentHash(string path)
@@ -180,9 +186,17 @@ public sealed class ArtStore : IDisposable
         if (job.IsCompletedSuccessfully)
         {
             var k = art.Key;
-            var entry = book.Add(k.Width, k.Height, job.Result, art.Group);
-            art.Entry = entry;
-            placed[entry] = art;
+            var (pixels, pooled) = job.Result;
+            try
+            {
+                var entry = book.Add(k.Width, k.Height, pixels, art.Group);
+                art.Entry = entry;
+                placed[entry] = art;
+            }
+            finally
+            {
+                if (pooled) ArrayPool<byte>.Shared.Return(pixels);
+            }
         }
         else art.Error = job.Exception?.InnerException ?? (Exception?)job.Exception ?? new InvalidOperationException("cancelled");
     }

@@ -56,7 +56,7 @@ public sealed class AtlasBook : IDisposable
         }
     }
 
-    /// <summary>Places a picture (RGBA, width × height × 4 bytes) for a group and uploads it; it counts as used now.</summary>
+    /// <summary>Places a picture (RGBA, the first width × height × 4 bytes of the array) for a group and uploads it; it counts as used now.</summary>
     /// <summary>Notes that a picture of this size is coming for the group, so its next page is made large enough for it too.</summary>
     public void Expect(string group, int width, int height)
     {
@@ -92,11 +92,11 @@ public sealed class AtlasBook : IDisposable
     public AtlasEntry Add(int width, int height, byte[] pixels, string group)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is not a picture size");
-        if (pixels.Length != width * height * 4) throw new ArgumentException($"{pixels.Length} bytes are not {width}x{height} pixels");
+        if (pixels.Length < width * height * 4) throw new ArgumentException($"{pixels.Length} bytes are not {width}x{height} pixels");
         AtlasEntry entry;
         if (width > SoloSide || height > SoloSide)
         {
-            var solo = new AtlasPage(Surface(width, height), width, height, null, group);
+            var solo = new AtlasPage(Surface(width, height, exact: true, out _, out _), width, height, null, group);
             pages.Add(solo);
             solo.Surface.Upload(0, 0, width, height, pixels);
             entry = new AtlasEntry(solo, 0, 0, width, height);
@@ -109,7 +109,8 @@ public sealed class AtlasBook : IDisposable
                 // Nothing announced: a page of the usual size, for what the frame brings next.
                 var area = expected.GetValueOrDefault(group) is > 0 and var e ? e : (long)UnannouncedPageSide * UnannouncedPageSide;
                 var (pw, ph) = PageSizeFor(Math.Max(area, Padded(width, height)), width, height);
-                page = new AtlasPage(Surface(pw, ph), pw, ph, new AtlasPacker(pw, ph, Padding), group);
+                var surface = Surface(pw, ph, exact: false, out pw, out ph);
+                page = new AtlasPage(surface, pw, ph, new AtlasPacker(pw, ph, Padding), group);
                 pages.Add(page);
                 open[group] = page;
                 if (page.Packer!.TryPlace(WhiteSide, WhiteSide, out var wx, out var wy))
@@ -124,7 +125,7 @@ public sealed class AtlasBook : IDisposable
             var padded = ArrayPool<byte>.Shared.Rent(pw2 * ph2 * 4);
             try
             {
-                AtlasPacker.Extrude(pixels, width, height, Padding, padded);
+                AtlasPacker.Extrude(pixels.AsSpan(0, width * height * 4), width, height, Padding, padded);
                 page.Surface.Upload(x - Padding, y - Padding, pw2, ph2, padded);
             }
             finally { ArrayPool<byte>.Shared.Return(padded); }
@@ -135,15 +136,19 @@ public sealed class AtlasBook : IDisposable
         return entry;
     }
 
-    private IAtlasSurface Surface(int width, int height)
+    // A spare surface of the size, or for a shared page one up to twice as large; else a new one.
+    private IAtlasSurface Surface(int width, int height, bool exact, out int madeWidth, out int madeHeight)
     {
         for (var i = 0; i < spare.Count; i++)
         {
-            if (spare[i].width != width || spare[i].height != height) continue;
-            var s = spare[i].surface;
+            var (w, h, s) = spare[i];
+            var fits = exact ? w == width && h == height : w >= width && h >= height && (long)w * h <= 2L * width * height;
+            if (!fits) continue;
             spare.RemoveAt(i);
+            (madeWidth, madeHeight) = (w, h);
             return s;
         }
+        (madeWidth, madeHeight) = (width, height);
         return makeSurface(width, height);
     }
 

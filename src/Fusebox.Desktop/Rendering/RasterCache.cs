@@ -55,55 +55,55 @@ public sealed class RasterCache
     /// none or it is damaged (then it is removed, with one "[warn] " line, so it is made again).</summary>
     public byte[]? TryRead(string key, int width, int height)
     {
+        var pixels = new byte[width * height * 4];
+        return TryRead(key, width, height, pixels) ? pixels : null;
+    }
+
+    /// <summary>As <see cref="TryRead(string, int, int)"/>, into the start of a buffer at least width × height × 4 bytes long.</summary>
+    public bool TryRead(string key, int width, int height, Span<byte> into)
+    {
         var path = PathOf(key);
-        byte[] data;
+        var size = width * height * 4;
+        string? problem;
+        Span<byte> header = stackalloc byte[HeaderSize];
         try
         {
-            if (!File.Exists(path)) return null;
-            data = File.ReadAllBytes(path);
+            if (!File.Exists(path)) return false;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1);
+            var got = file.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false);
+            problem = CheckHeader(header[..got], file.Length, width, height);
+            if (problem == null)
+            {
+                file.ReadExactly(into[..size]);
+                Span<byte> sum = stackalloc byte[32];
+                SHA256.HashData(into[..size], sum);
+                if (!sum.SequenceEqual(header.Slice(16, 32))) problem = "its pixels do not match their checksum";
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Deleted or replaced while being read: the art is simply made again.
-            return null;
+            return false;
         }
-        var problem = Check(data, width, height);
-        if (problem == null) return data[HeaderSize..];
+        if (problem == null) return true;
         log.Warn($"art cache entry {key} is damaged ({problem}); it is made again");
         try { File.Delete(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return null;
+        return false;
     }
 
-    /// <summary>Why the bytes are not a whole entry of this size, or null when they are.</summary>
-    public static string? Check(ReadOnlySpan<byte> data, int width, int height)
+    /// <summary>Why a file of this length starting with this header is not a whole entry of this size, or null when it may be.</summary>
+    private static string? CheckHeader(ReadOnlySpan<byte> header, long fileLength, int width, int height)
     {
-        if (data.Length < HeaderSize) return $"{data.Length} bytes, shorter than its header";
-        if (!data[..4].SequenceEqual(Magic)) return "not an art cache entry";
-        var version = BinaryPrimitives.ReadInt32LittleEndian(data[4..]);
+        if (header.Length < HeaderSize) return $"{fileLength} bytes, shorter than its header";
+        if (!header[..4].SequenceEqual(Magic)) return "not an art cache entry";
+        var version = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
         if (version != RasterVersion) return $"made by rasteriser version {version}";
-        var w = BinaryPrimitives.ReadInt32LittleEndian(data[8..]);
-        var h = BinaryPrimitives.ReadInt32LittleEndian(data[12..]);
+        var w = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        var h = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
         if (w != width || h != height) return $"{w}x{h} where {width}x{height} was expected";
-        var pixels = data[HeaderSize..];
-        if (pixels.Length != (long)width * height * 4) return $"{pixels.Length} bytes of pixels where {(long)width * height * 4} were expected";
-        Span<byte> sum = stackalloc byte[32];
-        SHA256.HashData(pixels, sum);
-        return sum.SequenceEqual(data.Slice(16, 32)) ? null : "its pixels do not match their checksum";
-    }
-
-    /// <summary>The bytes of an entry: header, then the pixels.</summary>
-    public static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height)
-    {
-        if (pixels.Length != (long)width * height * 4) throw new ArgumentException($"{pixels.Length} bytes are not {width}x{height} pixels");
-        var data = new byte[HeaderSize + pixels.Length];
-        Magic.CopyTo(data);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), RasterVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(8), width);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(12), height);
-        SHA256.HashData(pixels, data.AsSpan(16, 32));
-        pixels.CopyTo(data.AsSpan(HeaderSize));
-        return data;
+        var pixels = fileLength - HeaderSize;
+        return pixels == (long)width * height * 4 ? null : $"{pixels} bytes of pixels where {(long)width * height * 4} were expected";
     }
 
     /// <summary>How many bytes of entries the folder keeps: new sizes (another window size) and changed
@@ -153,13 +153,24 @@ public sealed class RasterCache
     /// written only costs the cache: the first failure is reported once, and the art is used anyway.</summary>
     public void Write(string key, ReadOnlySpan<byte> pixels, int width, int height)
     {
-        var data = Encode(pixels, width, height);
+        if (pixels.Length < (long)width * height * 4) throw new ArgumentException($"{pixels.Length} bytes are not {width}x{height} pixels");
+        pixels = pixels[..(width * height * 4)];
+        Span<byte> header = stackalloc byte[HeaderSize];
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], RasterVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], height);
+        SHA256.HashData(pixels, header.Slice(16, 32));
         var path = PathOf(key);
         var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.{Guid.NewGuid():N}.tmp";
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            File.WriteAllBytes(temp, data);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                file.Write(header);
+                file.Write(pixels);
+            }
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
