@@ -10,9 +10,11 @@ namespace Fusebox.Desktop.Rendering;
 /// than <see cref="SoloSide"/> on a side gets a page of its own, the size of the picture. Every shared
 /// page has a small white patch, so untextured quads need not switch textures. Each use stamps
 /// the picture's page with the current generation (one per scene load); <see cref="ReleaseUnused"/>
-/// frees every page not used in the current generation. A freed page's surface is kept spare until
-/// the next release, so the scene after a short one (the start-up screen between rounds) takes its
-/// pages back instead of the device making and freeing the same textures every round.
+/// frees every page not used in the current generation. A freed page's surface is kept spare for
+/// <see cref="SpareReleases"/> more releases, up to <see cref="SpareLimitPixels"/> pixels in all, so the
+/// scenes of the next round (after the start-up screen, which frees everything) take their textures
+/// back instead of the device making and freeing the same textures every round; spares nobody takes
+/// in that time are freed for good.
 /// </summary>
 public sealed class AtlasBook : IDisposable
 {
@@ -20,16 +22,22 @@ public sealed class AtlasBook : IDisposable
     private readonly List<AtlasPage> pages = new();
     private readonly Dictionary<string, AtlasPage> open = new();
     private readonly Dictionary<string, long> expected = new();
-    private readonly List<(int width, int height, IAtlasSurface surface)> spare = new();
+    private readonly List<(int width, int height, IAtlasSurface surface, int since)> spare = new();
+    /// <summary>How many releases a spare surface waits to be taken back before it is freed.</summary>
+    public const int SpareReleases = 4;
+
     // The white patch's side; its middle texel is sampled, so filtering never reaches its border.
     private const int WhiteSide = 2;
     /// <summary>The side of a page made for pictures nobody announced.</summary>
     public const int UnannouncedPageSide = 2048;
 
     /// <param name="makeSurface">Makes an empty surface of the given width and height.</param>
-    public AtlasBook(Func<int, int, IAtlasSurface> makeSurface, int maxPageSide = 4096, int padding = 2, int soloSide = 1024, int minPageSide = 256)
+    /// <param name="spareLimitPixels">At most this many pixels of spare surfaces are kept (the oldest go first).</param>
+    public AtlasBook(Func<int, int, IAtlasSurface> makeSurface, int maxPageSide = 4096, int padding = 2, int soloSide = 1024, int minPageSide = 256,
+        long spareLimitPixels = 32L << 20)
     {
         this.makeSurface = makeSurface;
+        SpareLimitPixels = spareLimitPixels;
         MaxPageSide = maxPageSide;
         MinPageSide = Math.Min(minPageSide, maxPageSide);
         Padding = padding;
@@ -37,6 +45,7 @@ public sealed class AtlasBook : IDisposable
     }
 
     public int MaxPageSide { get; }
+    public long SpareLimitPixels { get; }
     public int MinPageSide { get; }
     public int Padding { get; }
     public int SoloSide { get; }
@@ -141,7 +150,7 @@ public sealed class AtlasBook : IDisposable
     {
         for (var i = 0; i < spare.Count; i++)
         {
-            var (w, h, s) = spare[i];
+            var (w, h, s, _) = spare[i];
             var fits = exact ? w == width && h == height : w >= width && h >= height && (long)w * h <= 2L * width * height;
             if (!fits) continue;
             spare.RemoveAt(i);
@@ -169,9 +178,6 @@ public sealed class AtlasBook : IDisposable
     /// <summary>Frees every page not used in the current generation; returns the pictures that went with them.</summary>
     public List<AtlasEntry> ReleaseUnused()
     {
-        // Spares nobody took since the last release go for good.
-        foreach (var (_, _, s) in spare) s.Dispose();
-        spare.Clear();
         var gone = new List<AtlasEntry>();
         for (var i = pages.Count - 1; i >= 0; i--)
         {
@@ -185,7 +191,18 @@ public sealed class AtlasBook : IDisposable
                 e.Released = true;
                 gone.Add(e);
             }
-            spare.Add((page.Width, page.Height, page.Surface));
+            spare.Add((page.Width, page.Height, page.Surface, Generation));
+        }
+        // Spares nobody took for a while go for good, and the oldest beyond the limit.
+        long kept = 0;
+        for (var i = spare.Count - 1; i >= 0; i--)
+        {
+            var (w, h, s, since) = spare[i];
+            kept += (long)w * h;
+            if (since > Generation - SpareReleases && kept <= SpareLimitPixels) continue;
+            s.Dispose();
+            spare.RemoveAt(i);
+            kept -= (long)w * h;
         }
         return gone;
     }
@@ -197,7 +214,7 @@ public sealed class AtlasBook : IDisposable
             foreach (var e in p.Entries) e.Released = true;
             p.Surface.Dispose();
         }
-        foreach (var (_, _, s) in spare) s.Dispose();
+        foreach (var (_, _, s, _) in spare) s.Dispose();
         spare.Clear();
         pages.Clear();
         open.Clear();

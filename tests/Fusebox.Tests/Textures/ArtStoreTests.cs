@@ -175,8 +175,8 @@ public sealed class ArtStoreTests : IDisposable
         Assert.All(menuPages, s => Assert.False(s.Disposed));
         store.EndFrame(long.MaxValue);
         Assert.Equal(1, store.Book.PageCount);
-        // Kept spare through one more scene, then freed when that scene does not take them.
-        Visit(store, "play", 3, Icon);
+        // Kept spare for a few scenes, then freed when none of them takes them.
+        for (var i = 0; i < AtlasBook.SpareReleases; i++) Visit(store, "play" + i, 3 + i, Icon);
         Assert.All(menuPages, s => Assert.True(s.Disposed));
         // Coming back finds the menu's art in the cache, on a fresh page.
         drawn.Clear();

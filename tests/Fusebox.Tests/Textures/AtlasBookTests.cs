@@ -79,16 +79,21 @@ public sealed class AtlasBookTests
         Assert.Same(menu.Surface, again.Surface);
         Assert.Equal(TestArt.Gradient(40, 40), Pixels(again));
         Assert.Equal(3, book.PageCount);
-        // A spare nobody takes by the next release is freed for good.
-        book.NextGeneration();
-        book.Use(again);
-        book.ReleaseUnused();
+        // A spare nobody takes within a few releases is freed for good.
+        for (var i = 0; i < AtlasBook.SpareReleases; i++)
+        {
+            Assert.False(((RecordingSurface)menuBig.Surface).Disposed);
+            book.NextGeneration();
+            book.Use(again);
+            book.ReleaseUnused();
+        }
         Assert.True(((RecordingSurface)menuBig.Surface).Disposed);
         Assert.False(((RecordingSurface)again.Surface).Disposed);
-        book.NextGeneration();
-        book.ReleaseUnused();
-        book.NextGeneration();
-        book.ReleaseUnused();
+        for (var i = 0; i <= AtlasBook.SpareReleases; i++)
+        {
+            book.NextGeneration();
+            book.ReleaseUnused();
+        }
         Assert.Equal(0, book.PageCount);
         Assert.Equal(0, book.SpareCount);
         Assert.All(made, s => Assert.True(s.Disposed));
@@ -101,6 +106,36 @@ public sealed class AtlasBookTests
         for (var y = 0; y < e.Height; y++)
             Array.Copy(page.Pixels, ((e.Y + y) * page.Width + e.X) * 4, p, y * e.Width * 4, e.Width * 4);
         return p;
+    }
+
+    [Fact]
+    public void SparesBeyondTheirLimitAreFreedOldestFirstAndASpareTwiceTheSizeIsTakenBack()
+    {
+        using var book = new AtlasBook((w, h) =>
+        {
+            var s = new RecordingSurface(w, h);
+            made.Add(s);
+            return s;
+        }, maxPageSide: 512, padding: 2, soloSide: 128, minPageSide: 64, spareLimitPixels: 2 * 200 * 200);
+        var first = book.Add(200, 200, TestArt.Gradient(200, 200), "a");
+        book.NextGeneration();
+        book.ReleaseUnused();
+        var second = book.Add(160, 160, TestArt.Gradient(160, 160), "b");
+        var third = book.Add(161, 160, TestArt.Gradient(161, 160), "c");
+        book.NextGeneration();
+        book.ReleaseUnused();
+        Assert.Equal(2, book.SpareCount);
+        Assert.True(((RecordingSurface)first.Surface).Disposed);
+        Assert.False(((RecordingSurface)second.Surface).Disposed || ((RecordingSurface)third.Surface).Disposed);
+        // A shared page may come back on a larger spare; the entry's coordinates follow the real size.
+        for (var i = 0; i < 3; i++) book.Expect("d", 60, 60);
+        var small = book.Add(60, 60, TestArt.Gradient(60, 60), "d");
+        Assert.Contains(small.Surface, new[] { second.Surface, third.Surface });
+        var page = (RecordingSurface)small.Surface;
+        Assert.True(page.Width > 128, "the page is the spare's size, not the 128 asked for");
+        Assert.Equal((small.X + 60) / (float)page.Width, small.U1, 5);
+        Assert.Equal(1, book.SpareCount);
+        Assert.Equal(TestArt.Gradient(60, 60), Pixels(small));
     }
 
     [Fact]
