@@ -148,9 +148,9 @@ public sealed class ArtStore : IDisposable
     }
 
     /// <summary>
-    /// The placed raster, waiting up to <paramref name="wait"/> for it; null when it is not ready in
-    /// that time (nothing is drawn for it this frame) or could not be made (<paramref name="error"/>
-    /// says why, once).
+    /// The placed raster, waiting up to <paramref name="wait"/> for it (<see cref="Timeout.InfiniteTimeSpan"/>:
+    /// until it is made); null when it is not ready in that time (nothing is drawn for it this frame)
+    /// or could not be made (<paramref name="error"/> says why, once).
     /// </summary>
     public AtlasEntry? Get(ArtKey key, TimeSpan wait, out Exception? error)
     {
@@ -170,7 +170,7 @@ public sealed class ArtStore : IDisposable
         {
             try
             {
-                if (wait <= TimeSpan.Zero || !job.Wait(wait)) return null;
+                if ((wait <= TimeSpan.Zero && wait != Timeout.InfiniteTimeSpan) || !job.Wait(wait)) return null;
             }
             catch (AggregateException) { }
         }

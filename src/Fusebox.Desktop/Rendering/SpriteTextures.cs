@@ -40,6 +40,8 @@ public sealed class SpriteTextures : IDisposable
     }
 
     public ArtStore Store => store;
+    /// <summary>Set for a frame that is saved as a picture: it waits for all of its art, however long that takes.</summary>
+    public bool WaitForAll { get; set; }
 
     private sealed class Entry
     {
@@ -85,7 +87,7 @@ public sealed class SpriteTextures : IDisposable
                 return true;
             }
             if (KeyFor(sprite, screenWidth, screenHeight) is not { } key) return false;
-            var wait = FrameWaitBudget - frameClock.Elapsed;
+            var wait = WaitForAll ? Timeout.InfiniteTimeSpan : FrameWaitBudget - frameClock.Elapsed;
             var entry = store.Get(key, wait, out var error);
             if (error != null) throw error;
             if (entry == null) return false;

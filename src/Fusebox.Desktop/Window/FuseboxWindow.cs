@@ -142,6 +142,8 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         drawClock.Restart();
         var pp = GraphicsDevice.PresentationParameters;
         var r = renderer!;
+        // A picture being taken never misses art that is still being made.
+        r.Sprites.WaitForAll = screenshots.Any;
         r.Draw(session!.World, pp.BackBufferWidth, pp.BackBufferHeight);
         Overlays.Draw(new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight));
         r.Batch.End();

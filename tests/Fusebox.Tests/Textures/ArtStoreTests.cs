@@ -206,8 +206,12 @@ public sealed class ArtStoreTests : IDisposable
         Assert.Null(store.Get(Card, TimeSpan.FromMilliseconds(20), out var error));
         Assert.Null(error);
         Assert.Equal(1, store.Pending);
-        gate.Set();
-        Assert.Equal(TestArt.Gradient(Card.Width, Card.Height, (byte)Card.Width), Pixels(Ready(store, Card)));
+        // A frame that waits for all of its art gets it once it is made.
+        using var release = Task.Delay(50).ContinueWith(_ => gate.Set(), TaskScheduler.Default);
+        var entry = store.Get(Card, Timeout.InfiniteTimeSpan, out error);
+        Assert.Null(error);
+        Assert.NotNull(entry);
+        Assert.Equal(TestArt.Gradient(Card.Width, Card.Height, (byte)Card.Width), Pixels(entry));
     }
 
     [Fact]
