@@ -36,6 +36,8 @@ public sealed class BatchPlanner
     public int MaxBatches => textures.Length;
     public int QuadCount { get; private set; }
     public int BatchCount { get; private set; }
+    /// <summary>Whether some quad joined a batch before the last one, so the batches are not in the order given.</summary>
+    public bool Reordered { get; private set; }
     /// <summary>Whether another quad can be added whatever batch it needs.</summary>
     public bool HasRoom => QuadCount < MaxQuads && BatchCount < MaxBatches;
 
@@ -44,6 +46,7 @@ public sealed class BatchPlanner
         for (var b = 0; b < BatchCount; b++) textures[b] = null;
         QuadCount = 0;
         BatchCount = 0;
+        Reordered = false;
     }
 
     /// <summary>Adds the next quad in painter's order, with its screen bounds; returns its number (0, 1, …).</summary>
@@ -57,6 +60,7 @@ public sealed class BatchPlanner
         {
             if (ReferenceEquals(textures[b], texture) && clips[b] == clip)
             {
+                if (b != BatchCount - 1) Reordered = true;
                 Append(b, q);
                 return q;
             }

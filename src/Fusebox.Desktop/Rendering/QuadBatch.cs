@@ -131,14 +131,20 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         PlanLast();
         if (quads == 0) return;
-        var n = 0;
-        for (var b = 0; b < planner.BatchCount; b++)
-            for (var q = planner.First(b); q >= 0; q = planner.Next(q))
-                vertices.AsSpan(q * 4, 4).CopyTo(ordered.AsSpan(4 * n++, 4));
+        // Quads that kept their order (a frame of particles) go to the device as they are.
+        var source = vertices;
+        if (planner.Reordered)
+        {
+            var n = 0;
+            for (var b = 0; b < planner.BatchCount; b++)
+                for (var q = planner.First(b); q >= 0; q = planner.Next(q))
+                    vertices.AsSpan(q * 4, 4).CopyTo(ordered.AsSpan(4 * n++, 4));
+            source = ordered;
+        }
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        vbuf.SetData(ordered, 0, quads * 4, SetDataOptions.Discard);
+        vbuf.SetData(source, 0, quads * 4, SetDataOptions.Discard);
         device.SetVertexBuffer(vbuf);
         device.Indices = ibuf;
         var start = 0;

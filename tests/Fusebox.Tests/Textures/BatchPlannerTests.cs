@@ -49,6 +49,8 @@ public sealed class BatchPlannerTests
                 drawnAt[i] = at++;
             }
         Assert.Equal(quads.Length, at);
+        // Whether the batches are in the order given is reported, as a flush copies them only when they are not.
+        Assert.Equal(Enumerable.Range(0, quads.Length).Any(i => drawnAt[i] != i), planner.Reordered);
         for (var i = 0; i < quads.Length; i++)
             for (var j = i + 1; j < quads.Length; j++)
                 if (Touch(quads[i], quads[j]))
