@@ -6,10 +6,12 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// Textured quads in screen pixels (origin top left), drawn in the order given. Everything is
+/// Textured quads in screen pixels (origin top left), drawn as if in the order given. Everything is
 /// premultiplied alpha under one blend state, so additive quads (alpha 0) and alpha-blended quads mix
-/// in one batch; a batch breaks only at a texture or clip change. Also FontStashSharp's renderer, so text
-/// takes its place in the same painter's order.
+/// in one batch; quads are gathered until the buffer is full or the frame ends, and a
+/// <see cref="BatchPlanner"/> groups them by texture and clip wherever the order does not show, so
+/// interleaved pictures and text cost few draw calls. Also FontStashSharp's renderer, so text takes its
+/// place in the same painter's order.
 /// </summary>
 public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
@@ -18,7 +20,15 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     private readonly GraphicsDevice device;
     private readonly BasicEffect effect;
+    private const int MaxBatches = 1024;
     private readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuads * 4];
+    // The gathered quads grouped by batch, as they go to the device.
+    private readonly VertexPositionColorTexture[] ordered = new VertexPositionColorTexture[MaxQuads * 4];
+    private readonly BatchPlanner planner = new(MaxQuads, MaxBatches);
+    // The last quad handed out is planned once its corners are written, at the next quad or the flush.
+    private bool unplanned;
+    private Texture2D? unplannedTexture;
+    private Rectangle? unplannedClip;
     private readonly short[] indices = new short[MaxQuads * 6];
     private readonly DynamicVertexBuffer vbuf;
     private readonly IndexBuffer ibuf;
@@ -30,6 +40,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private bool begun;
 
     public GraphicsDevice GraphicsDevice => device;
+    /// <summary>The texture of the last quad, or null at the start of a frame.</summary>
+    public Texture2D? CurrentTexture => texture;
     /// <summary>Draw calls since <see cref="Begin"/> (for the frame-rate overlay).</summary>
     public int DrawCalls { get; private set; }
 
@@ -58,6 +70,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         quads = 0;
         texture = null;
         clip = null;
+        planner.Clear();
+        unplanned = false;
         DrawCalls = 0;
         begun = true;
     }
@@ -69,22 +83,18 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Later quads are clipped to the rectangle (null: no clip).</summary>
-    public void SetClip(Rectangle? rect)
-    {
-        if (rect == clip) return;
-        Flush();
-        clip = rect;
-    }
+    public void SetClip(Rectangle? rect) => clip = rect;
 
     /// <summary>Room for one quad drawn with the texture: fill the 4 vertices top-left, top-right, bottom-left, bottom-right.</summary>
     public Span<VertexPositionColorTexture> Quad(Texture2D tex)
     {
         if (!begun) throw new InvalidOperationException("QuadBatch.Begin was not called");
-        if (tex != texture || quads == MaxQuads)
-        {
-            Flush();
-            texture = tex;
-        }
+        PlanLast();
+        if (!planner.HasRoom) Flush();
+        texture = tex;
+        unplanned = true;
+        unplannedTexture = tex;
+        unplannedClip = clip;
         var span = vertices.AsSpan(quads * 4, 4);
         quads++;
         return span;
@@ -100,25 +110,60 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         q[3] = new VertexPositionColorTexture(new Vector3(x + w, y + h, 0), color, new Vector2(u1, v1));
     }
 
+    private void PlanLast()
+    {
+        if (!unplanned) return;
+        unplanned = false;
+        var v = vertices.AsSpan((quads - 1) * 4, 4);
+        float x0 = v[0].Position.X, y0 = v[0].Position.Y, x1 = x0, y1 = y0;
+        for (var i = 1; i < 4; i++)
+        {
+            var p = v[i].Position;
+            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y);
+            x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+        }
+        planner.Add(unplannedTexture!, unplannedClip, x0, y0, x1, y1);
+        unplannedTexture = null;
+    }
+
+    /// <summary>Draws the quads gathered so far, one draw call per batch the planner made.</summary>
     public void Flush()
     {
-        if (quads == 0 || texture == null) { quads = 0; return; }
+        PlanLast();
+        if (quads == 0) return;
+        // Quads that kept their order (a frame of particles) go to the device as they are.
+        var source = vertices;
+        if (planner.Reordered)
+        {
+            var n = 0;
+            for (var b = 0; b < planner.BatchCount; b++)
+                for (var q = planner.First(b); q >= 0; q = planner.Next(q))
+                    vertices.AsSpan(q * 4, 4).CopyTo(ordered.AsSpan(4 * n++, 4));
+            source = ordered;
+        }
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        if (clip is { } c)
-        {
-            device.RasterizerState = clipped;
-            device.ScissorRectangle = c;
-        }
-        else device.RasterizerState = plain;
-        effect.Texture = texture;
-        effect.CurrentTechnique.Passes[0].Apply();
-        vbuf.SetData(vertices, 0, quads * 4, SetDataOptions.Discard);
+        vbuf.SetData(source, 0, quads * 4, SetDataOptions.Discard);
         device.SetVertexBuffer(vbuf);
         device.Indices = ibuf;
-        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, quads * 2);
-        DrawCalls++;
+        var start = 0;
+        for (var b = 0; b < planner.BatchCount; b++)
+        {
+            if (planner.Clip(b) is { } c)
+            {
+                device.RasterizerState = clipped;
+                device.ScissorRectangle = c;
+            }
+            else device.RasterizerState = plain;
+            effect.Texture = (Texture2D)planner.Texture(b);
+            effect.CurrentTechnique.Passes[0].Apply();
+            var count = planner.Count(b);
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, start * 4, 0, count * 2);
+            DrawCalls++;
+            start += count;
+        }
+        planner.Clear();
         quads = 0;
     }
 

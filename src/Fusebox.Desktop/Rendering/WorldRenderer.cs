@@ -35,12 +35,16 @@ public sealed class WorldRenderer : IDisposable
     public Texture2D White => white;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticleCount { get; private set; }
+    public SpriteTextures Sprites => sprites;
+    // The pass before drawing that only asks for the frame's rasters, so new ones are made together.
+    private bool requesting;
 
-    public WorldRenderer(GraphicsDevice device, string contentRoot, Log log)
+    /// <param name="cacheDirectory">The data folder's caches/ folder, where rasterised art is kept between runs (null: none).</param>
+    public WorldRenderer(GraphicsDevice device, string contentRoot, Log log, string? cacheDirectory = null)
     {
         this.device = device;
         batch = new QuadBatch(device);
-        sprites = new SpriteTextures(device, log);
+        sprites = new SpriteTextures(device, log, cacheDirectory);
         particles = new ParticleAtlas(device);
         text = new TextRenderer(Path.Combine(contentRoot, "fonts"), log);
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
@@ -62,6 +66,14 @@ public sealed class WorldRenderer : IDisposable
         halfW = width / 2f;
         halfH = height / 2f;
         DrawListBuilder.Build(world, items);
+        sprites.BeginFrame(world);
+        requesting = true;
+        foreach (var item in items)
+        {
+            if (item.Kind == DrawKind.Sprite && cam != null) DrawSprite(item);
+            else if (item.Kind == DrawKind.Image) DrawImage(item);
+        }
+        requesting = false;
         batch.Begin(width, height);
         ParticleCount = 0;
         foreach (var item in items)
@@ -87,6 +99,7 @@ public sealed class WorldRenderer : IDisposable
             }
         }
         batch.SetClip(null);
+        sprites.EndFrame();
     }
 
     private XnaVector3 ToScreen(Vector2 world) =>
@@ -109,12 +122,16 @@ public sealed class WorldRenderer : IDisposable
         var sw = new Vector2(m.M11, m.M12).Length() * pixelsPerUnit;
         var sh = new Vector2(m.M21, m.M22).Length() * pixelsPerUnit;
         if (sw < 0.01f || sh < 0.01f) return;
-        var tex = sprites.Get(item.Sprite!, sw, sh);
-        if (tex == null) return;
+        if (requesting)
+        {
+            sprites.Request(item.Sprite!, sw, sh);
+            return;
+        }
+        if (!sprites.TryGet(item.Sprite!, sw, sh, out var region)) return;
         var color = Colors.Premultiply(item.Color);
-        float u0 = item.FlipX ? 1 : 0, u1 = 1 - u0;
-        float vTop = item.FlipY ? 1 : 0, vBottom = 1 - vTop;
-        var q = batch.Quad(tex);
+        float u0 = region.U(item.FlipX ? 1 : 0), u1 = region.U(item.FlipX ? 0 : 1);
+        float vTop = region.V(item.FlipY ? 1 : 0), vBottom = region.V(item.FlipY ? 0 : 1);
+        var q = batch.Quad(region.Texture);
         q[0] = new VertexPositionColorTexture(ToScreen(Vector2.Transform(new Vector2(0, 1), m)), color, new XnaVector2(u0, vTop));
         q[1] = new VertexPositionColorTexture(ToScreen(Vector2.Transform(new Vector2(1, 1), m)), color, new XnaVector2(u1, vTop));
         q[2] = new VertexPositionColorTexture(ToScreen(Vector2.Transform(new Vector2(0, 0), m)), color, new XnaVector2(u0, vBottom));
@@ -181,8 +198,22 @@ public sealed class WorldRenderer : IDisposable
             }
         }
         if (w <= 0 || h <= 0) return;
-        var tex = sprite != null ? sprites.Get(sprite, w / Math.Max(1e-3f, u1 - u0), h / Math.Max(1e-3f, v1 - v0)) : white;
-        if (tex == null) return;
+        var screenW = w / Math.Max(1e-3f, u1 - u0);
+        var screenH = h / Math.Max(1e-3f, v1 - v0);
+        if (requesting)
+        {
+            if (sprite != null) sprites.Request(sprite, screenW, screenH);
+            return;
+        }
+        SpriteRegion region;
+        if (sprite != null)
+        {
+            if (!sprites.TryGet(sprite, screenW, screenH, out region)) return;
+        }
+        else if (!sprites.TryWhiteOn(batch.CurrentTexture, out region)) region = SpriteRegion.Whole(white);
+        var tex = region.Texture;
+        // The picture's own coordinates become the texture's (a place on an atlas page).
+        u0 = region.U(u0); u1 = region.U(u1); v0 = region.V(v0); v1 = region.V(v1);
         var amount = img == null ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         switch (img?.FillMethod ?? FillMethod.None)
         {

@@ -130,7 +130,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
             return;
         }
         var world = session.World;
-        renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log);
+        renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log, Path.Combine(settings.DataDirectory, "caches"));
         world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => Clock.Last);
         // The game's focus under the program's windows, theirs over them.
@@ -176,6 +176,8 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         drawClock.Restart();
         var pp = GraphicsDevice.PresentationParameters;
         var r = renderer!;
+        // A picture being taken never misses art that is still being made.
+        r.Sprites.WaitForAll = screenshots.Any;
         r.Draw(session!.World, pp.BackBufferWidth, pp.BackBufferHeight);
         // The canvas is made again only when the window's size changes.
         if (overlayCanvas is not { } oc || oc.Width != pp.BackBufferWidth || oc.Height != pp.BackBufferHeight)

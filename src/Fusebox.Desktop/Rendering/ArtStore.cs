@@ -1,0 +1,256 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using Fusebox.Engine;
+
+namespace Fusebox.Desktop.Rendering;
+
+/// <summary>
+/// The rasters of SVG art, made off the frame: each is read from the <see cref="RasterCache"/> or drawn,
+/// on a worker thread, and placed on an <see cref="AtlasBook"/> page on the game thread. A scene's load
+/// starts preparing what it drew on its last visit and what the scenes after it drew (their lists are
+/// kept in the cache folder); what is not ready when drawn is waited for up to the time the caller
+/// allows. After a scene's first frame, the pages no longer used are freed.
+/// </summary>
+public sealed class ArtStore : IDisposable
+{
+    private sealed class Art
+    {
+        public Art(ArtKey key, string group)
+        {
+            Key = key;
+            Group = group;
+        }
+
+        public ArtKey Key { get; }
+        public string Group { get; set; }
+        /// <summary>The pixels, and whether they are a buffer of the shared pool to give back once placed.</summary>
+        public Task<(byte[] pixels, bool pooled)>? Job { get; set; }
+        public AtlasEntry? Entry { get; set; }
+        public Exception? Error { get; set; }
+    }
+
+    private readonly AtlasBook book;
+    private readonly Log? log;
+    private readonly RasterCache? cache;
+    private readonly Func<ArtKey, byte[]> rasterize;
+    private readonly string? listDirectory;
+    private readonly Dictionary<ArtKey, Art> arts = new();
+    private readonly Dictionary<AtlasEntry, Art> placed = new();
+    private readonly List<Art> ahead = new();
+    private static readonly ConcurrentDictionary<string, (DateTime written, long length, byte[] hash)> hashes = new();
+
+    private string? scene;
+    private SceneArtList drawn = new();
+    private Dictionary<string, int> knownNext = new(StringComparer.Ordinal);
+    private bool releaseDue;
+
+    /// <param name="rasterize">Draws one raster (called on worker threads).</param>
+    /// <param name="cache">Where rasters are kept between runs; null keeps none.</param>
+    /// <param name="listDirectory">Where the scenes' lists of art are kept; null keeps none.</param>
+    public ArtStore(AtlasBook book, RasterCache? cache, Func<ArtKey, byte[]> rasterize, string? listDirectory, Log? log = null)
+    {
+        this.log = log;
+        this.book = book;
+        this.cache = cache;
+        this.rasterize = rasterize;
+        this.listDirectory = listDirectory;
+        if (cache != null) Task.Run(() => cache.Trim());
+    }
+
+    public AtlasBook Book => book;
+    /// <summary>Rasters being made or waiting to be placed.</summary>
+    public int Pending
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in arts.Values) if (a.Job != null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// A scene was loaded: what the previous one drew is kept for its next visit, and this scene's art
+    /// and that of the scenes that followed it on the way forward (a higher build index) start being prepared.
+    /// </summary>
+    public void EnterScene(string name, int buildIndex)
+    {
+        if (scene != null)
+        {
+            foreach (var (n, i) in knownNext) drawn.Next.TryAdd(n, i);
+            drawn.Next[name] = buildIndex;
+            SaveList(scene, drawn);
+        }
+        book.NextGeneration();
+        scene = name;
+        drawn = new SceneArtList();
+        var list = LoadList(name);
+        knownNext = list.Next;
+        foreach (var key in TallestFirst(list.Art)) Prepare(key, name);
+        foreach (var (next, index) in list.Next)
+        {
+            if (index <= buildIndex || next == name) continue;
+            foreach (var key in TallestFirst(LoadList(next).Art)) Prepare(key, next);
+        }
+        releaseDue = true;
+    }
+
+    // Placed in this order, shelves of the atlas waste little height.
+    private static IEnumerable<ArtKey> TallestFirst(IEnumerable<ArtKey> keys) => keys.OrderByDescending(k => k.Height).ThenBy(k => k.Path, StringComparer.Ordinal);
+
+    /// <summary>Starts making a raster this frame will draw, unless it is made or under way.</summary>
+    public void Request(ArtKey key)
+    {
+        drawn.Art.Add(key);
+        Prepare(key, scene ?? "");
+    }
+
+    private void Prepare(ArtKey key, string group)
+    {
+        if (!arts.TryGetValue(key, out var art)) arts[key] = art = new Art(key, group);
+        if (art.Entry is { } entry)
+        {
+            book.Use(entry);
+            return;
+        }
+        if (art.Job != null || art.Error != null) return;
+        art.Group = group;
+        book.Expect(group, key.Width, key.Height);
+        art.Job = Task.Run(() => Produce(key));
+        if (group != scene) ahead.Add(art);
+    }
+
+    // Rasters read from the cache go through pooled buffers: every visit of a scene reads its art
+    // again once its pages were freed, and fresh arrays each time would only pile up for the collector.
+    private (byte[] pixels, bool pooled) Produce(ArtKey key)
+    {
+        string? cacheKey = null;
+        if (cache != null)
+        {
+            cacheKey = RasterCache.Key(ContentHash(key.Path), key.Width, key.Height);
+            var buffer = ArrayPool<byte>.Shared.Rent(key.Width * key.Height * 4);
+            if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return (buffer, true);
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        var pixels = rasterize(key);
+        if (cacheKey != null) cache!.Write(cacheKey, pixels, key.Width, key.Height);
+        return (pixels, false);
+    }
+
+    private static byte[] ContentHash(string path)
+    {
+        var info = new FileInfo(path);
+        var (written, length) = (info.LastWriteTimeUtc, info.Length);
+        if (hashes.TryGetValue(path, out var known) && known.written == written && known.length == length) return known.hash;
+        var hash = RasterCache.HashFile(path);
+        hashes[path] = (written, length, hash);
+        return hash;
+    }
+
+    /// <summary>
+    /// The placed raster, waiting up to <paramref name="wait"/> for it (<see cref="Timeout.InfiniteTimeSpan"/>:
+    /// until it is made); null when it is not ready in that time (nothing is drawn for it this frame)
+    /// or could not be made (<paramref name="error"/> says why, once).
+    /// </summary>
+    public AtlasEntry? Get(ArtKey key, TimeSpan wait, out Exception? error)
+    {
+        error = null;
+        if (!arts.TryGetValue(key, out var art))
+        {
+            Request(key);
+            art = arts[key];
+        }
+        if (art.Entry is { } entry)
+        {
+            book.Use(entry);
+            return entry;
+        }
+        if (art.Job is not { } job) return null;
+        if (!job.IsCompleted)
+        {
+            try
+            {
+                if ((wait <= TimeSpan.Zero && wait != Timeout.InfiniteTimeSpan) || !job.Wait(wait)) return null;
+            }
+            catch (AggregateException) { }
+        }
+        Place(art);
+        error = art.Error;
+        return art.Entry;
+    }
+
+    private void Place(Art art)
+    {
+        var job = art.Job!;
+        art.Job = null;
+        if (job.IsCompletedSuccessfully)
+        {
+            var k = art.Key;
+            var (pixels, pooled) = job.Result;
+            try
+            {
+                var entry = book.Add(k.Width, k.Height, pixels, art.Group);
+                art.Entry = entry;
+                placed[entry] = art;
+            }
+            finally
+            {
+                if (pooled) ArrayPool<byte>.Shared.Return(pixels);
+            }
+        }
+        else art.Error = job.Exception?.InnerException ?? (Exception?)job.Exception ?? new InvalidOperationException("cancelled");
+    }
+
+    /// <summary>
+    /// After a frame is drawn: places prepared rasters up to <paramref name="byteBudget"/> bytes, and
+    /// after a scene's first frame frees the pages that scene and those prepared for later do not use.
+    /// </summary>
+    public void EndFrame(long byteBudget)
+    {
+        long bytes = 0;
+        for (var i = 0; i < ahead.Count && bytes < byteBudget; i++)
+        {
+            var art = ahead[i];
+            if (art.Job is { IsCompleted: true })
+            {
+                bytes += (long)art.Key.Width * art.Key.Height * 4;
+                Place(art);
+            }
+            if (art.Job == null)
+            {
+                ahead.RemoveAt(i);
+                i--;
+            }
+        }
+        if (!releaseDue) return;
+        releaseDue = false;
+        var gone = book.ReleaseUnused();
+        foreach (var entry in gone)
+        {
+            if (!placed.Remove(entry, out var art)) continue;
+            art.Entry = null;
+        }
+        log?.Line($"art of {scene}: {book.PageCount} atlas pages ({book.PixelCount * 4 >> 20} MiB) after its first frame, {gone.Count} pictures of earlier scenes freed");
+    }
+
+    private SceneArtList LoadList(string name) => listDirectory == null ? new SceneArtList() : SceneArtList.Load(listDirectory, name);
+
+    private void SaveList(string name, SceneArtList list)
+    {
+        if (listDirectory != null) list.Save(listDirectory, name);
+    }
+
+    /// <summary>Keeps what the current scene drew for its next visit, and frees every page.</summary>
+    public void Dispose()
+    {
+        if (scene != null)
+        {
+            foreach (var (n, i) in knownNext) drawn.Next.TryAdd(n, i);
+            SaveList(scene, drawn);
+        }
+        book.Dispose();
+        placed.Clear();
+        arts.Clear();
+        ahead.Clear();
+    }
+}
