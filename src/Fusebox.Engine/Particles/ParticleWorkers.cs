@@ -1,0 +1,98 @@
+namespace Fusebox.Engine.Particles;
+
+/// <summary>
+/// A fixed set of background threads that run the chunks of one job at a time with the calling thread, so a
+/// large particle system steps on every core without a task, closure or array per call.
+/// <para>
+/// Chunks are claimed through one 64-bit word holding the job's generation and the next free chunk: a worker
+/// that wakes late for an earlier job finds the generation moved on and claims nothing. Callers on different
+/// threads take turns; chunks never call back into the workers.
+/// </para>
+/// </summary>
+internal static class ParticleWorkers
+{
+    private static readonly object Gate = new();
+    private static readonly SemaphoreSlim Wake = new(0);
+    private static Thread[]? threads;
+    private static long state; // generation << 32 | next unclaimed chunk
+    private static IParticleChunkJob? job;
+    private static int chunkCount;
+    private static int pending;
+    private static Exception? failure;
+    private static long workerAllocated;
+
+    /// <summary>Threads besides the caller's.</summary>
+    public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
+
+    /// <summary>Bytes the worker threads have allocated while running chunks (they should allocate none).</summary>
+    public static long WorkerAllocatedBytes => Interlocked.Read(ref workerAllocated);
+
+    /// <summary>Runs chunks 0 … count − 1 of the job and returns when all have finished.</summary>
+    public static void Run(IParticleChunkJob work, int count)
+    {
+        if (count <= 0) return;
+        if (count == 1 || WorkerCount == 0)
+        {
+            for (var c = 0; c < count; c++) work.RunChunk(c);
+            return;
+        }
+        lock (Gate)
+        {
+            threads ??= StartThreads();
+            job = work;
+            chunkCount = count;
+            failure = null;
+            Volatile.Write(ref pending, count);
+            var generation = (int)(Volatile.Read(ref state) >> 32) + 1;
+            Volatile.Write(ref state, (long)generation << 32);
+            Wake.Release(Math.Min(WorkerCount, count - 1));
+            Claim(generation);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref pending) > 0) spin.SpinOnce(sleep1Threshold: -1);
+            // Closed: a worker still holding this generation's word fails its exchange and claims nothing,
+            // even once the next job has written a larger chunk count.
+            Volatile.Write(ref state, ((long)generation << 32) | int.MaxValue);
+            job = null;
+            if (failure is { } e) throw new AggregateException("A particle chunk failed.", e);
+        }
+    }
+
+    private static void Claim(int generation)
+    {
+        while (true)
+        {
+            var s = Volatile.Read(ref state);
+            if ((int)(s >> 32) != generation) return;
+            var chunk = (int)(s & 0xFFFFFFFF);
+            if (chunk >= Volatile.Read(ref chunkCount)) return;
+            if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
+            // The chunk is ours and unfinished, so the job cannot have changed since the word was read.
+            try { job!.RunChunk(chunk); }
+            catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+            Interlocked.Decrement(ref pending);
+        }
+    }
+
+    private static Thread[] StartThreads()
+    {
+        var list = new Thread[WorkerCount];
+        for (var i = 0; i < list.Length; i++)
+        {
+            list[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "particles " + (i + 1) };
+            list[i].Start();
+        }
+        return list;
+    }
+
+    private static void WorkerLoop()
+    {
+        while (true)
+        {
+            Wake.Wait();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Claim((int)(Volatile.Read(ref state) >> 32));
+            var grown = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (grown != 0) Interlocked.Add(ref workerAllocated, grown);
+        }
+    }
+}
