@@ -30,8 +30,12 @@ public sealed class ParticleSimulation : IParticleChunkJob
     private const float MinDuration = 1e-3f;
     private const float PrewarmStep = 1f / 30f;
     private const int MaxTrailSpawnsPerParticleStep = 256;
-    /// <summary>Entries of the colour and size over life tables (one more for the end point).</summary>
-    private const int CurveSamples = 256;
+    /// <summary>
+    /// Cells of the colour and size over life tables (one more entry for the end point). Read with linear
+    /// interpolation, a table gives the curve itself wherever its keys lie on multiples of 1/200 (content writes
+    /// keys in hundredths); a key between grid points is only rounded off within its own cell.
+    /// </summary>
+    private const int CurveSamples = 200;
 
     /// <summary>Live particles from which a system steps and builds draw data on several threads.</summary>
     public const int DefaultParallelThreshold = 16384;
@@ -169,6 +173,13 @@ public sealed class ParticleSimulation : IParticleChunkJob
             foreach (var sub in subs) sub.ChunkSize = value;
         }
     }
+
+    /// <summary>
+    /// What the shared particle worker threads have done since the process started: chunks run, and bytes
+    /// allocated while running them (a steady frame should add chunks and no bytes).
+    /// </summary>
+    public static (long Chunks, long AllocatedBytes) WorkerTotals =>
+        (ParticleWorkers.WorkerChunks, ParticleWorkers.WorkerAllocatedBytes);
 
     private int ChunkCountFor(int n) => (n + chunkSize - 1) / chunkSize;
     public int Capacity => capacity;

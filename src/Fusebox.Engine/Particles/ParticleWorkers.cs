@@ -20,12 +20,16 @@ internal static class ParticleWorkers
     private static int pending;
     private static Exception? failure;
     private static long workerAllocated;
+    private static long workerChunks;
 
     /// <summary>Threads besides the caller's.</summary>
     public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
 
     /// <summary>Bytes the worker threads have allocated while running chunks (they should allocate none).</summary>
     public static long WorkerAllocatedBytes => Interlocked.Read(ref workerAllocated);
+
+    /// <summary>Chunks the worker threads (not the callers) have run.</summary>
+    public static long WorkerChunks => Interlocked.Read(ref workerChunks);
 
     /// <summary>Runs chunks 0 … count − 1 of the job and returns when all have finished.</summary>
     public static void Run(IParticleChunkJob work, int count)
@@ -57,18 +61,20 @@ internal static class ParticleWorkers
         }
     }
 
-    private static void Claim(int generation)
+    private static int Claim(int generation)
     {
+        var ran = 0;
         while (true)
         {
             var s = Volatile.Read(ref state);
-            if ((int)(s >> 32) != generation) return;
+            if ((int)(s >> 32) != generation) return ran;
             var chunk = (int)(s & 0xFFFFFFFF);
-            if (chunk >= Volatile.Read(ref chunkCount)) return;
+            if (chunk >= Volatile.Read(ref chunkCount)) return ran;
             if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
             // The chunk is ours and unfinished, so the job cannot have changed since the word was read.
             try { job!.RunChunk(chunk); }
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+            ran++;
             Interlocked.Decrement(ref pending);
         }
     }
@@ -90,7 +96,8 @@ internal static class ParticleWorkers
         {
             Wake.Wait();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            Claim((int)(Volatile.Read(ref state) >> 32));
+            var ran = Claim((int)(Volatile.Read(ref state) >> 32));
+            if (ran > 0) Interlocked.Add(ref workerChunks, ran);
             var grown = GC.GetAllocatedBytesForCurrentThread() - before;
             if (grown != 0) Interlocked.Add(ref workerAllocated, grown);
         }
