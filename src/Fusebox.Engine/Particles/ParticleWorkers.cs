@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Fusebox.Engine.Particles;
 
 /// <summary>
@@ -21,6 +23,11 @@ internal static class ParticleWorkers
     private static Exception? failure;
     private static long workerAllocated;
     private static long workerChunks;
+    private static int sleeping;
+
+    /// <summary>How long a worker watches for the next job before it blocks: jobs of one frame follow each
+    /// other closely, and waking a blocked thread costs more than a step of a mid-sized system.</summary>
+    private static readonly long SpinTicks = Stopwatch.Frequency / 20000; // 50 µs
 
     /// <summary>Threads besides the caller's.</summary>
     public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
@@ -49,7 +56,9 @@ internal static class ParticleWorkers
             Volatile.Write(ref pending, count);
             var generation = (int)(Volatile.Read(ref state) >> 32) + 1;
             Volatile.Write(ref state, (long)generation << 32);
-            Wake.Release(Math.Min(WorkerCount, count - 1));
+            // Only blocked workers need waking; the others are watching the word already.
+            var wake = Math.Min(Volatile.Read(ref sleeping), count - 1);
+            if (wake > 0) Wake.Release(wake);
             Claim(generation);
             var spin = new SpinWait();
             while (Volatile.Read(ref pending) > 0) spin.SpinOnce(sleep1Threshold: -1);
@@ -92,14 +101,36 @@ internal static class ParticleWorkers
 
     private static void WorkerLoop()
     {
+        var seen = (int)(Volatile.Read(ref state) >> 32);
         while (true)
         {
+            var until = Stopwatch.GetTimestamp() + SpinTicks;
+            while (true)
+            {
+                var generation = (int)(Volatile.Read(ref state) >> 32);
+                if (generation != seen)
+                {
+                    seen = generation;
+                    Work(generation);
+                    until = Stopwatch.GetTimestamp() + SpinTicks;
+                }
+                else if (Stopwatch.GetTimestamp() > until) break;
+                else Thread.SpinWait(20);
+            }
+            Interlocked.Increment(ref sleeping);
             Wake.Wait();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var ran = Claim((int)(Volatile.Read(ref state) >> 32));
-            if (ran > 0) Interlocked.Add(ref workerChunks, ran);
-            var grown = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (grown != 0) Interlocked.Add(ref workerAllocated, grown);
+            Interlocked.Decrement(ref sleeping);
+            seen = (int)(Volatile.Read(ref state) >> 32);
+            Work(seen);
         }
+    }
+
+    private static void Work(int generation)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ran = Claim(generation);
+        if (ran > 0) Interlocked.Add(ref workerChunks, ran);
+        var grown = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (grown != 0) Interlocked.Add(ref workerAllocated, grown);
     }
 }
