@@ -29,8 +29,12 @@ internal static class ParticleWorkers
     /// other closely, and waking a blocked thread costs more than a step of a mid-sized system.</summary>
     private static readonly long SpinTicks = Stopwatch.Frequency / 20000; // 50 µs
 
-    /// <summary>Threads besides the caller's.</summary>
-    public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
+    /// <summary>
+    /// Threads besides the caller's: half the logical processors in all. The passes are bound by memory, which
+    /// a second thread on a core hardly speeds up, and the rest stay free for the game, sound and GL threads:
+    /// on a busy machine more threads made a step slower, not faster.
+    /// </summary>
+    public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 31);
 
     /// <summary>Bytes the worker threads have allocated while running chunks (they should allocate none).</summary>
     public static long WorkerAllocatedBytes => Interlocked.Read(ref workerAllocated);
