@@ -42,6 +42,15 @@ public static class ParticleBench
                 if (!churn && n == 1_000_000) million = soa;
             }
 
+        Console.WriteLine();
+        Console.WriteLine("| draw data | particles | ns/particle | ms/pass | alloc B/pass |");
+        Console.WriteLine("|-----------|----------:|------------:|--------:|-------------:|");
+        foreach (var n in new[] { 10_000, 100_000, 1_000_000 })
+        {
+            var d = MeasureDrawData(n, minSeconds);
+            Console.WriteLine($"| SoA       | {n,9:N0} | {d.NsPerParticle,11:F2} | {d.MsPerStep,7:F3} | {d.AllocPerStep,12:N0} |");
+        }
+
         var triad = TriadBandwidth(quick ? 3 : 10);
         var moved = BytesPerParticle / million.NsPerParticle; // bytes per ns = GB/s
         Console.WriteLine();
@@ -142,6 +151,22 @@ public static class ParticleBench
         sim.Play();
         void Step() => sim.Step(Dt, Vector2.Zero, 0f, Vector2.One);
         return Measure(Step, () => sim.Count, minSeconds);
+    }
+
+    /// <summary>Draw data of n live particles (turning, stretched, with colour and size over life).</summary>
+    private static Result MeasureDrawData(int n, double minSeconds)
+    {
+        var settings = Settings(n, false);
+        settings.StretchFactor = 0.05f;
+        settings.StretchMax = 0.4f;
+        settings.ColorOverLife = [new ColorKey(0f, new Engine.Color(2f, 1.5f, 1f, 1f)), new ColorKey(1f, new Engine.Color(1f, 0.2f, 0f, 0f))];
+        settings.SizeOverLife = [new FloatKey(0f, 0.5f), new FloatKey(0.3f, 1.5f), new FloatKey(1f, 0.2f)];
+        settings.StartLifetime = new FloatRange(10f, 20f);
+        var sim = new ParticleSimulation(settings, 1);
+        sim.Play();
+        for (var i = 0; i < 30; i++) sim.Step(Dt, Vector2.Zero, 0f, Vector2.One);
+        var output = new ParticleVertex[n];
+        return Measure(() => sim.GetDrawData(output), () => sim.Count, minSeconds);
     }
 
     private static Result MeasureNaive(int n, bool churn, double minSeconds)

@@ -918,17 +918,24 @@ public sealed class ParticleSimulation : IParticleChunkJob
                 uy = svx * vSin + svy * vCos;
                 r += vPoseRot;
             }
-            var (sinR, cosR) = Vector.SinCos(r);
-            Vector<float> ax = cosR, ay = sinR, len = Vector<float>.Zero;
+            Vector<float> ax, ay, len = Vector<float>.Zero;
             if (stretch)
             {
                 var speed2 = ux * ux + uy * uy;
                 var inv = ReciprocalSqrt(speed2);
                 var moving = Vector.GreaterThan(speed2, minSpeed2);
-                ax = Vector.ConditionalSelect(moving, ux * inv, cosR);
-                ay = Vector.ConditionalSelect(moving, uy * inv, sinR);
+                ax = ux * inv;
+                ay = uy * inv;
                 len = Vector.Min(speed2 * inv * vStretch, vStretchMax);
+                // Streaks at rest lie along their turn; while every one moves, no sine is needed.
+                if (!Vector.EqualsAll(moving, Vector<int>.AllBitsSet))
+                {
+                    Turn(r, out var cosR, out var sinR);
+                    ax = Vector.ConditionalSelect(moving, ax, cosR);
+                    ay = Vector.ConditionalSelect(moving, ay, sinR);
+                }
             }
+            else Turn(r, out ax, out ay);
             var age = Vector.Min(Load(age01, i, lanesUsed), one);
             var at = age * samples;
             var cell = Vector.Min(Vector.Floor(at), lastCell);
@@ -968,6 +975,18 @@ public sealed class ParticleSimulation : IParticleChunkJob
                 o.Color = col;
             }
         }
+    }
+
+    /// <summary>(cos, sin) of each lane's turn; unturned particles (the usual glow) skip the sine.</summary>
+    private static void Turn(Vector<float> r, out Vector<float> cos, out Vector<float> sin)
+    {
+        if (Vector.EqualsAll(r, Vector<float>.Zero))
+        {
+            cos = Vector<float>.One;
+            sin = Vector<float>.Zero;
+            return;
+        }
+        (sin, cos) = Vector.SinCos(r);
     }
 
     /// <summary>A vector of values from index i; past the last used lane it holds zeros.</summary>
