@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime;
+using System.Runtime.InteropServices;
 using Fusebox.Engine.Particles;
 
 namespace Fusebox.Bench;
 
 /// <summary>
-/// Live particles updated per second on one core: the engine's simulation against <see cref="NaiveEmitter"/>,
-/// at 10k, 100k and 1M particles, in two cases: "update" (every particle stays alive, only motion) and
-/// "churn" (lifetimes of 1–3 s with emission keeping the count steady, so deaths and births are in the cost).
+/// Live particles updated per second: the engine's simulation (which splits large systems over its worker
+/// threads) against <see cref="NaiveEmitter"/> (one thread, one object per particle), at 10k, 100k and 1M
+/// particles, in two cases: "update" (every particle stays alive, only motion) and "churn" (lifetimes of 1–3 s
+/// with emission keeping the count steady, so deaths and births are in the cost). The same run measures a
+/// STREAM-like triad on every core and says what share of that bandwidth the 1M update moves.
 /// </summary>
 public static class ParticleBench
 {
@@ -18,14 +21,16 @@ public static class ParticleBench
     {
         var quick = args.Contains("--quick");
         var minSeconds = quick ? 0.3 : 1.5;
-        PinToOneCore();
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 
-        Console.WriteLine($"Particle step, dt = 1/60 s, one core; {Environment.ProcessorCount} logical CPUs, " +
-                          $"Vector<float>.Count = {Vector<float>.Count}, .NET {Environment.Version}");
+        Console.WriteLine($"Particle step, dt = 1/60 s; {Environment.ProcessorCount} logical CPUs, " +
+                          $"Vector<float>.Count = {Vector<float>.Count}, .NET {Environment.Version}; the engine splits " +
+                          $"systems from {ParticleSimulation.DefaultParallelThreshold:N0} particles into chunks of " +
+                          $"{ParticleSimulation.DefaultChunkSize:N0}, the list of objects runs on one thread");
         Console.WriteLine();
         Console.WriteLine("| case   | particles | emitter      | ns/particle | M particles/s | ms/step | alloc B/step | time vs SoA |");
         Console.WriteLine("|--------|----------:|--------------|------------:|--------------:|--------:|-------------:|------------:|");
+        Result million = default;
         foreach (var churn in new[] { false, true })
             foreach (var n in new[] { 10_000, 100_000, 1_000_000 })
             {
@@ -34,8 +39,82 @@ public static class ParticleBench
                 var name = churn ? "churn" : "update";
                 Print(name, "SoA (engine)", soa, soa);
                 Print(name, "List<class>", naive, soa);
+                if (!churn && n == 1_000_000) million = soa;
             }
+
+        Console.WriteLine();
+        Console.WriteLine("| draw data | particles | ns/particle | ms/pass | alloc B/pass |");
+        Console.WriteLine("|-----------|----------:|------------:|--------:|-------------:|");
+        foreach (var n in new[] { 10_000, 100_000, 1_000_000 })
+        {
+            var d = MeasureDrawData(n, minSeconds);
+            Console.WriteLine($"| SoA       | {n,9:N0} | {d.NsPerParticle,11:F2} | {d.MsPerStep,7:F3} | {d.AllocPerStep,12:N0} |");
+        }
+
+        var triad = TriadBandwidth(quick ? 3 : 10);
+        var moved = BytesPerParticle / million.NsPerParticle; // bytes per ns = GB/s
+        Console.WriteLine();
+        Console.WriteLine($"STREAM-like triad a[i] = b[i] + q·c[i] on {Environment.ProcessorCount} threads, " +
+                          $"3 × {TriadFloats * 4L >> 20} MiB of floats, best of the runs: {triad:F1} GB/s");
+        Console.WriteLine($"1M update moves {BytesPerParticle:F0} B a particle: {moved:F1} GB/s, " +
+                          $"{100 * moved / triad:F0} % of the triad");
         return 0;
+    }
+
+    private const int TriadFloats = 1 << 24;
+
+    // An update step reads position, velocity, age, inverse lifetime, rotation and spin (8 floats) and writes
+    // position, velocity, age and rotation back (6 floats); the triad is counted the same way, reads plus writes.
+    private const double BytesPerParticle = 14 * sizeof(float);
+
+    /// <summary>The figures the frames table judges: the 100k update against the list of objects, and the 1M
+    /// update's bandwidth beside the triad's (GB/s).</summary>
+    public static (double Ratio100k, double Moved1M, double Triad) Headline(double minSeconds)
+    {
+        var soa = MeasureSoa(100_000, false, minSeconds);
+        var naive = MeasureNaive(100_000, false, minSeconds);
+        var million = MeasureSoa(1_000_000, false, minSeconds);
+        var triad = TriadBandwidth(10);
+        return (naive.NsPerParticle / soa.NsPerParticle, BytesPerParticle / million.NsPerParticle, triad);
+    }
+
+    /// <summary>Best GB/s of a[i] = b[i] + q·c[i] over arrays well beyond the caches, split over every core.</summary>
+    private static double TriadBandwidth(int runs)
+    {
+        var a = new float[TriadFloats];
+        var b = new float[TriadFloats];
+        var c = new float[TriadFloats];
+        var threads = Environment.ProcessorCount;
+        var part = TriadFloats / threads / Vector<float>.Count * Vector<float>.Count;
+        void Slice(int t, float q)
+        {
+            var from = t * part;
+            var to = t == threads - 1 ? TriadFloats : from + part;
+            var va = MemoryMarshal.Cast<float, Vector<float>>(a.AsSpan(from, to - from));
+            var vb = MemoryMarshal.Cast<float, Vector<float>>(b.AsSpan(from, to - from));
+            var vc = MemoryMarshal.Cast<float, Vector<float>>(c.AsSpan(from, to - from));
+            var vq = new Vector<float>(q);
+            for (var i = 0; i < va.Length; i++) va[i] = vb[i] + vq * vc[i];
+        }
+        var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
+        // The first pass touches every page from the thread that later uses it, as STREAM's first loop does.
+        Parallel.For(0, threads, options, t =>
+        {
+            var from = t * part;
+            var to = t == threads - 1 ? TriadFloats : from + part;
+            b.AsSpan(from, to - from).Fill(1f);
+            c.AsSpan(from, to - from).Fill(2f);
+            Slice(t, 3f);
+        });
+        var best = 0.0;
+        for (var r = 0; r < runs; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            Parallel.For(0, threads, options, t => Slice(t, 3f));
+            sw.Stop();
+            best = Math.Max(best, 3.0 * sizeof(float) * TriadFloats / sw.Elapsed.TotalNanoseconds);
+        }
+        return best;
     }
 
     private readonly record struct Result(double NsPerParticle, double AvgCount, double MsPerStep, double AllocPerStep);
@@ -74,6 +153,22 @@ public static class ParticleBench
         return Measure(Step, () => sim.Count, minSeconds);
     }
 
+    /// <summary>Draw data of n live particles (turning, stretched, with colour and size over life).</summary>
+    private static Result MeasureDrawData(int n, double minSeconds)
+    {
+        var settings = Settings(n, false);
+        settings.StretchFactor = 0.05f;
+        settings.StretchMax = 0.4f;
+        settings.ColorOverLife = [new ColorKey(0f, new Engine.Color(2f, 1.5f, 1f, 1f)), new ColorKey(1f, new Engine.Color(1f, 0.2f, 0f, 0f))];
+        settings.SizeOverLife = [new FloatKey(0f, 0.5f), new FloatKey(0.3f, 1.5f), new FloatKey(1f, 0.2f)];
+        settings.StartLifetime = new FloatRange(10f, 20f);
+        var sim = new ParticleSimulation(settings, 1);
+        sim.Play();
+        for (var i = 0; i < 30; i++) sim.Step(Dt, Vector2.Zero, 0f, Vector2.One);
+        var output = new ParticleVertex[n];
+        return Measure(() => sim.GetDrawData(output), () => sim.Count, minSeconds);
+    }
+
     private static Result MeasureNaive(int n, bool churn, double minSeconds)
     {
         var s = Settings(n, churn);
@@ -107,18 +202,5 @@ public static class ParticleBench
         var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var ns = sw.Elapsed.TotalMilliseconds * 1e6 / particleSteps;
         return new Result(ns, particleSteps / (double)steps, sw.Elapsed.TotalMilliseconds / steps, alloc / (double)steps);
-    }
-
-    private static void PinToOneCore()
-    {
-        try
-        {
-            if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
-                Process.GetCurrentProcess().ProcessorAffinity = 1;
-        }
-        catch (Exception ex)
-        {
-            Console.WriteLine($"(could not pin to one core: {ex.Message})");
-        }
     }
 }

@@ -156,7 +156,7 @@ public sealed class WorldRenderer : IDisposable
                 var hl = p.Length * 0.5f * ppu;
                 var hs = p.Size * 0.5f * ppu;
                 if (hl < 0.05f && hs < 0.05f) continue;
-                var (sin, cos) = MathF.SinCos(p.Rotation);
+                float cos = p.Axis.X, sin = p.Axis.Y;
                 // Along the particle (screen y is down), and across it.
                 float ax = cos * hl, ay = -sin * hl;
                 float bx = sin * hs, by = cos * hs;

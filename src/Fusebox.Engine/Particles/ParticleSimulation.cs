@@ -14,8 +14,14 @@ namespace Fusebox.Engine.Particles;
 /// Curves and gradients (colour and size over life, start gradient), the capacity and the sub-emitter list are
 /// read when the simulation is built; the other settings are read as it runs.
 /// </para>
+/// <para>
+/// From <see cref="ParallelThreshold"/> live particles, motion and draw data are worked out in chunks on
+/// every core. Only the per-particle passes are split: they read no random numbers and each particle's result
+/// depends on that particle alone, so any split gives the serial result to the bit. Births, deaths and
+/// sub-emitters, which draw random numbers, stay in one ordered pass.
+/// </para>
 /// </summary>
-public sealed class ParticleSimulation
+public sealed class ParticleSimulation : IParticleChunkJob
 {
     /// <summary>Sub-emitters nested deeper than this are ignored (and guard against settings that loop).</summary>
     public const int MaxSubEmitterDepth = 4;
@@ -24,18 +30,39 @@ public sealed class ParticleSimulation
     private const float MinDuration = 1e-3f;
     private const float PrewarmStep = 1f / 30f;
     private const int MaxTrailSpawnsPerParticleStep = 256;
+    /// <summary>
+    /// Cells of the colour and size over life tables (one more entry for the end point). Read with linear
+    /// interpolation, a table gives the curve itself wherever its keys lie on multiples of 1/200 (content writes
+    /// keys in hundredths); a key between grid points is only rounded off within its own cell.
+    /// </summary>
+    private const int CurveSamples = 200;
+
+    /// <summary>Live particles from which a system steps and builds draw data on several threads.</summary>
+    public const int DefaultParallelThreshold = 16384;
+    /// <summary>Particles per chunk of a parallel pass.</summary>
+    public const int DefaultChunkSize = 4096;
 
     private readonly ParticleEmitterSettings s;
     private readonly bool isSub;
     private readonly int capacity;
 
     // Particle buffers, valid in [0, count).
-    private readonly float[] px, py, vx, vy, age01, invLife, size, rot, spin;
+    private readonly float[] px, py, vx, vy, age01, invLife, lifetime, size, rot, spin;
     private readonly Color[] startColor;
     private readonly uint[] seed;
     private readonly int[] dead; // scratch: indices found dead in this step
     private int count;
     private bool anySpin; // skip the rotation pass while no live particle turns
+
+    // Parallel passes: the split, and what the chunks of the running pass need.
+    private int parallelThreshold = DefaultParallelThreshold;
+    private int chunkSize = DefaultChunkSize;
+    private int[] chunkDead = [];
+    private bool drawPass;
+    private int passCount;
+    private StepFactor passStep;
+    private DrawSettings passDraw;
+    private ParticleVertex[] passOutput = [];
 
     private ParticleRandom rng;
 
@@ -43,8 +70,10 @@ public sealed class ParticleSimulation
     private readonly SubEmitter[] subDefs;
     private readonly int[] birthSubs, deathSubs, trailSubs;
 
-    private readonly Curve sizeCurve;
-    private readonly Gradient colorGradient, startGradient;
+    private readonly Gradient startGradient;
+    // Size and colour over life sampled at CurveSamples + 1 even points; null when the curve is empty.
+    private readonly float[]? sizeTable;
+    private readonly float[]? colorTableR, colorTableG, colorTableB, colorTableA;
 
     // Emission clock.
     private bool playing;
@@ -70,15 +99,31 @@ public sealed class ParticleSimulation
         capacity = Math.Max(0, settings.MaxParticles);
         px = new float[capacity]; py = new float[capacity];
         vx = new float[capacity]; vy = new float[capacity];
-        age01 = new float[capacity]; invLife = new float[capacity];
+        age01 = new float[capacity]; invLife = new float[capacity]; lifetime = new float[capacity];
         size = new float[capacity]; rot = new float[capacity]; spin = new float[capacity];
         startColor = new Color[capacity];
         this.seed = new uint[capacity];
         dead = new int[capacity];
 
-        sizeCurve = new Curve(settings.SizeOverLife);
-        colorGradient = new Gradient(settings.ColorOverLife);
         startGradient = new Gradient(settings.StartColorGradient);
+        var sizeCurve = new Curve(settings.SizeOverLife);
+        if (sizeCurve.Length > 0)
+        {
+            sizeTable = new float[CurveSamples + 1];
+            for (var j = 0; j <= CurveSamples; j++) sizeTable[j] = sizeCurve.Evaluate(j / (float)CurveSamples);
+        }
+        var colorGradient = new Gradient(settings.ColorOverLife);
+        if (colorGradient.Length > 0)
+        {
+            colorTableR = new float[CurveSamples + 1]; colorTableG = new float[CurveSamples + 1];
+            colorTableB = new float[CurveSamples + 1]; colorTableA = new float[CurveSamples + 1];
+            for (var j = 0; j <= CurveSamples; j++)
+            {
+                var c = colorGradient.Evaluate(j / (float)CurveSamples);
+                colorTableR[j] = c.R; colorTableG[j] = c.G; colorTableB[j] = c.B; colorTableA[j] = c.A;
+            }
+        }
+        chunkDead = new int[ChunkCountFor(capacity)];
 
         var defs = new List<SubEmitter>();
         if (depth < MaxSubEmitterDepth && settings.SubEmitters != null)
@@ -101,6 +146,42 @@ public sealed class ParticleSimulation
     }
 
     public ParticleEmitterSettings Settings => s;
+
+    /// <summary>
+    /// Live particles from which this system and its sub-emitters step and build draw data on several threads
+    /// (int.MaxValue: always on the caller's). The result is the same either way.
+    /// </summary>
+    public int ParallelThreshold
+    {
+        get => parallelThreshold;
+        set
+        {
+            parallelThreshold = Math.Max(1, value);
+            foreach (var sub in subs) sub.ParallelThreshold = value;
+        }
+    }
+
+    /// <summary>Particles per chunk of a parallel pass, here and in the sub-emitters (a whole number of vectors).</summary>
+    public int ChunkSize
+    {
+        get => chunkSize;
+        set
+        {
+            var w = Vector<float>.Count;
+            chunkSize = Math.Max(w, (value + w - 1) / w * w);
+            chunkDead = new int[ChunkCountFor(capacity)];
+            foreach (var sub in subs) sub.ChunkSize = value;
+        }
+    }
+
+    /// <summary>
+    /// What the shared particle worker threads have done since the process started: chunks run, and bytes
+    /// allocated while running them (a steady frame should add chunks and no bytes).
+    /// </summary>
+    public static (long Chunks, long AllocatedBytes) WorkerTotals =>
+        (ParticleWorkers.WorkerChunks, ParticleWorkers.WorkerAllocatedBytes);
+
+    private int ChunkCountFor(int n) => (n + chunkSize - 1) / chunkSize;
     public int Capacity => capacity;
     /// <summary>Emitting (including a start delay still running).</summary>
     public bool IsPlaying => playing;
@@ -235,37 +316,78 @@ public sealed class ParticleSimulation
 
         var k = Math.Max(0f, s.Drag);
         StepFactors(dt, k, gravityNow, out var e, out var f, out var cgx, out var cgy, out var dgx, out var dgy);
+        var step = new StepFactor(dt, e, f, cgx, cgy, dgx, dgy, anySpin, s.Floor, s.FloorY,
+            Math.Max(0f, s.FloorDepth), MathF.Exp(-s.FloorFriction * dt), s.FloorBounce);
         var n = count;
-        var deadCount = IntegrateAll(n, dt, e, f, cgx, cgy, dgx, dgy);
-        if (s.Floor) ApplyFloor(n, dt);
+        int deadCount;
+        if (n < parallelThreshold || n <= chunkSize) deadCount = IntegrateRange(0, n, in step, 0);
+        else
+        {
+            var chunks = ChunkCountFor(n);
+            RunParallel(false, n, chunks, in step);
+            // Each chunk listed its dead at its own start; close the gaps, keeping rising index order.
+            deadCount = chunkDead[0];
+            for (var c = 1; c < chunks; c++)
+            {
+                var m = chunkDead[c];
+                if (m > 0) Array.Copy(dead, c * chunkSize, dead, deadCount, m);
+                deadCount += m;
+            }
+        }
 
         if (trailSubs.Length > 0) ProcessAllWithTrails(dt, k);
         else if (deadCount > 0) RemoveDead(deadCount, k);
     }
 
-    /// <summary>Moves every live particle by dt and lists those that died, in rising index order.</summary>
-    private int IntegrateAll(int n, float dt, float e, float f, float cgx, float cgy, float dgx, float dgy)
+    private void RunParallel(bool draw, int n, int chunks, in StepFactor step)
+    {
+        drawPass = draw;
+        passCount = n;
+        passStep = step;
+        ParticleWorkers.Run(this, chunks);
+        passOutput = [];
+    }
+
+    void IParticleChunkJob.RunChunk(int chunk)
+    {
+        var from = chunk * chunkSize;
+        var to = Math.Min(passCount, from + chunkSize);
+        if (drawPass) DrawRange(from, to, passOutput, in passDraw);
+        else chunkDead[chunk] = IntegrateRange(from, to, in passStep, from);
+    }
+
+    /// <summary>What one step does to every particle, worked out once per step.</summary>
+    private readonly record struct StepFactor(float Dt, float E, float F, float Cgx, float Cgy, float Dgx, float Dgy,
+        bool Rotate, bool Floor, float FloorTop, float FloorDepth, float FloorSlide, float FloorBounce);
+
+    /// <summary>
+    /// Moves particles [from, to) by one step (from a whole number of vectors in) and lists those that died, in
+    /// rising index order, at dead[deadAt …]; returns how many.
+    /// </summary>
+    private int IntegrateRange(int from, int to, in StepFactor p, int deadAt)
     {
         var deadCount = 0;
-        var rotate = anySpin;
-        var i = 0;
-        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+        var i = from;
+        var w = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && to - from >= w)
         {
-            var X = MemoryMarshal.Cast<float, Vector<float>>(px.AsSpan(0, n));
-            var Y = MemoryMarshal.Cast<float, Vector<float>>(py.AsSpan(0, n));
-            var VX = MemoryMarshal.Cast<float, Vector<float>>(vx.AsSpan(0, n));
-            var VY = MemoryMarshal.Cast<float, Vector<float>>(vy.AsSpan(0, n));
-            var A = MemoryMarshal.Cast<float, Vector<float>>(age01.AsSpan(0, n));
-            var L = MemoryMarshal.Cast<float, Vector<float>>(invLife.AsSpan(0, n));
-            var vE = new Vector<float>(e);
-            var vF = new Vector<float>(f);
-            var vCgx = new Vector<float>(cgx);
-            var vCgy = new Vector<float>(cgy);
-            var vDgx = new Vector<float>(dgx);
-            var vDgy = new Vector<float>(dgy);
-            var vDt = new Vector<float>(dt);
+            var m = (to - from) / w;
+            var X = MemoryMarshal.Cast<float, Vector<float>>(px.AsSpan(from, m * w));
+            var Y = MemoryMarshal.Cast<float, Vector<float>>(py.AsSpan(from, m * w));
+            var VX = MemoryMarshal.Cast<float, Vector<float>>(vx.AsSpan(from, m * w));
+            var VY = MemoryMarshal.Cast<float, Vector<float>>(vy.AsSpan(from, m * w));
+            var A = MemoryMarshal.Cast<float, Vector<float>>(age01.AsSpan(from, m * w));
+            var L = MemoryMarshal.Cast<float, Vector<float>>(invLife.AsSpan(from, m * w));
+            var R = MemoryMarshal.Cast<float, Vector<float>>(rot.AsSpan(from, m * w));
+            var W = MemoryMarshal.Cast<float, Vector<float>>(spin.AsSpan(from, m * w));
+            var vE = new Vector<float>(p.E);
+            var vF = new Vector<float>(p.F);
+            var vCgx = new Vector<float>(p.Cgx);
+            var vCgy = new Vector<float>(p.Cgy);
+            var vDgx = new Vector<float>(p.Dgx);
+            var vDgy = new Vector<float>(p.Dgy);
+            var vDt = new Vector<float>(p.Dt);
             var one = Vector<float>.One;
-            var m = X.Length;
             for (var j = 0; j < m; j++)
             {
                 var a = A[j] + L[j] * vDt;
@@ -276,51 +398,46 @@ public sealed class ParticleSimulation
                 Y[j] += uy * vF + vCgy;
                 VX[j] = ux * vE + vDgx;
                 VY[j] = uy * vE + vDgy;
+                if (p.Rotate) R[j] += W[j] * vDt;
                 if (Vector.GreaterThanOrEqualAny(a, one))
-                    for (int lane = 0, at = j * Vector<float>.Count; lane < Vector<float>.Count; lane++)
-                        if (a[lane] >= 1f) dead[deadCount++] = at + lane;
+                    for (int lane = 0, at = from + j * w; lane < w; lane++)
+                        if (a[lane] >= 1f) dead[deadAt + deadCount++] = at + lane;
             }
-            if (rotate)
-            {
-                var R = MemoryMarshal.Cast<float, Vector<float>>(rot.AsSpan(0, n));
-                var W = MemoryMarshal.Cast<float, Vector<float>>(spin.AsSpan(0, n));
-                for (var j = 0; j < m; j++) R[j] += W[j] * vDt;
-            }
-            i = m * Vector<float>.Count;
+            i = from + m * w;
         }
-        for (; i < n; i++)
+        for (; i < to; i++)
         {
-            var a = age01[i] + invLife[i] * dt;
+            var a = age01[i] + invLife[i] * p.Dt;
             age01[i] = a;
             var ux = vx[i];
             var uy = vy[i];
-            px[i] += ux * f + cgx;
-            py[i] += uy * f + cgy;
-            vx[i] = ux * e + dgx;
-            vy[i] = uy * e + dgy;
-            if (rotate) rot[i] += spin[i] * dt;
-            if (a >= 1f) dead[deadCount++] = i;
+            px[i] += ux * p.F + p.Cgx;
+            py[i] += uy * p.F + p.Cgy;
+            vx[i] = ux * p.E + p.Dgx;
+            vy[i] = uy * p.E + p.Dgy;
+            if (p.Rotate) rot[i] += spin[i] * p.Dt;
+            if (a >= 1f) dead[deadAt + deadCount++] = i;
         }
+        if (p.Floor) ApplyFloor(from, to, in p);
         return deadCount;
     }
 
     /// <summary>Particles that fall through the floor line come to rest on it (debris on the ground).</summary>
-    private void ApplyFloor(int n, float dt)
+    private void ApplyFloor(int from, int to, in StepFactor p)
     {
-        var top = s.FloorY;
-        var depth = Math.Max(0f, s.FloorDepth);
-        var slide = MathF.Exp(-s.FloorFriction * dt);
-        for (var i = 0; i < n; i++)
+        var top = p.FloorTop;
+        var depth = p.FloorDepth;
+        for (var i = from; i < to; i++)
         {
             // Each particle lands at its own depth in the band below FloorY (drawn from its seed, so a
             // particle keeps its spot): debris lies scattered over the ground, not along one line.
             var floor = depth > 0 ? top - depth * (((seed[i] * 2654435761u) >> 16) * (1f / 65536f)) : top;
             if (py[i] > floor) continue;
             py[i] = floor;
-            if (vy[i] < 0) vy[i] = -vy[i] * s.FloorBounce;
+            if (vy[i] < 0) vy[i] = -vy[i] * p.FloorBounce;
             if (vy[i] < 0.5f) vy[i] = 0;
-            vx[i] *= slide;
-            spin[i] *= slide;
+            vx[i] *= p.FloorSlide;
+            spin[i] *= p.FloorSlide;
         }
     }
 
@@ -418,7 +535,7 @@ public sealed class ParticleSimulation
         if (i == last) return;
         px[i] = px[last]; py[i] = py[last];
         vx[i] = vx[last]; vy[i] = vy[last];
-        age01[i] = age01[last]; invLife[i] = invLife[last];
+        age01[i] = age01[last]; invLife[i] = invLife[last]; lifetime[i] = lifetime[last];
         size[i] = size[last]; rot[i] = rot[last]; spin[i] = spin[last];
         startColor[i] = startColor[last];
         seed[i] = seed[last];
@@ -601,6 +718,7 @@ public sealed class ParticleSimulation
         var c = color ?? StartColorOverride ?? PickStartColor();
         px[i] = x; py[i] = y; vx[i] = ux; vy[i] = uy;
         invLife[i] = 1f / life;
+        lifetime[i] = life;
         age01[i] = 0f;
         size[i] = Pick(s.StartSize);
         rot[i] = Pick(s.StartRotation) * (MathF.PI / 180f);
@@ -719,55 +837,177 @@ public sealed class ParticleSimulation
     public int GetDrawData(Span<ParticleVertex> output)
     {
         var n = Math.Min(count, output.Length);
-        var local = Space == SimulationSpace.Local;
-        float sin = poseSin, cos = poseCos;
-        var stretch = s.StretchFactor;
-        var stretchMax = s.StretchMax;
-        var flickerFreq = s.FlickerFrequency;
-        var flickerKeep = 1f - Math.Clamp(s.FlickerDepth, 0f, 1f);
-        var flicker = flickerFreq > 0f && flickerKeep < 1f;
-        var meanScale = local ? 0.5f * (MathF.Abs(emitterScale.X) + MathF.Abs(emitterScale.Y)) : 1f;
-
-        for (var i = 0; i < n; i++)
-        {
-            var a = Math.Min(age01[i], 1f);
-            ref var o = ref output[i];
-            float x = px[i], y = py[i], ux = vx[i], uy = vy[i];
-            var r = rot[i];
-            if (local)
-            {
-                float sx = x * emitterScale.X, sy = y * emitterScale.Y;
-                x = pose.X + sx * cos - sy * sin;
-                y = pose.Y + sx * sin + sy * cos;
-                float svx = ux * emitterScale.X, svy = uy * emitterScale.Y;
-                ux = svx * cos - svy * sin;
-                uy = svx * sin + svy * cos;
-                r += poseRot;
-            }
-            var sz = size[i] * sizeCurve.Evaluate(a) * meanScale;
-            o.Position = new Vector2(x, y);
-            o.Size = sz;
-            o.Length = sz;
-            o.Rotation = r;
-            if (stretch > 0f)
-            {
-                var speed = MathF.Sqrt(ux * ux + uy * uy);
-                var len = speed * stretch;
-                if (stretchMax > 0f && len > stretchMax) len = stretchMax;
-                if (len > sz) o.Length = len;
-                if (speed > 1e-6f) o.Rotation = MathF.Atan2(uy, ux);
-            }
-            var c = startColor[i];
-            if (colorGradient.Length > 0) c *= colorGradient.Evaluate(a);
-            if (flicker)
-            {
-                var phase = (seed[i] & 0xFFFF) * (1f / 65536f);
-                var cyc = age01[i] / invLife[i] * flickerFreq + phase;
-                if (cyc - MathF.Floor(cyc) >= 0.5f) c.A *= flickerKeep;
-            }
-            o.Color = c;
-        }
+        var d = DrawSettingsNow();
+        DrawRange(0, n, output, in d);
         return n;
+    }
+
+    /// <summary>As the span form; a large system fills the array on several threads.</summary>
+    public int GetDrawData(ParticleVertex[] output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var n = Math.Min(count, output.Length);
+        if (n < parallelThreshold || n <= chunkSize) return GetDrawData(output.AsSpan());
+        passDraw = DrawSettingsNow();
+        passOutput = output;
+        RunParallel(true, n, ChunkCountFor(n), default);
+        return n;
+    }
+
+    /// <summary>The emitter's pose and look for one draw-data pass.</summary>
+    private readonly record struct DrawSettings(bool Local, float Sin, float Cos, Vector2 Scale, Vector2 Pose,
+        float PoseRotation, float MeanScale, float Stretch, float StretchMax, bool Flicker, float FlickerFrequency,
+        float FlickerKeep);
+
+    private DrawSettings DrawSettingsNow()
+    {
+        var local = Space == SimulationSpace.Local;
+        var flickerKeep = 1f - Math.Clamp(s.FlickerDepth, 0f, 1f);
+        return new DrawSettings(local, poseSin, poseCos, emitterScale, pose, local ? poseRot : 0f,
+            local ? 0.5f * (MathF.Abs(emitterScale.X) + MathF.Abs(emitterScale.Y)) : 1f,
+            s.StretchFactor, s.StretchMax, s.FlickerFrequency > 0f && flickerKeep < 1f, s.FlickerFrequency, flickerKeep);
+    }
+
+    /// <summary>
+    /// Draw data of particles [from, to) into output at the same indices. Pose, speed, direction and the table
+    /// positions are worked out a vector of particles at a time; the table reads and the writes go lane by lane.
+    /// The direction of a streak comes from a reciprocal square root (bit estimate and Newton steps, multiplies
+    /// only), a turned particle's from a vector sine and cosine, so no particle costs an arctangent or a division.
+    /// </summary>
+    private void DrawRange(int from, int to, Span<ParticleVertex> output, in DrawSettings d)
+    {
+        var w = Vector<float>.Count;
+        Span<float> lanes = stackalloc float[8 * w];
+        var laneX = lanes[..w];
+        var laneY = lanes.Slice(w, w);
+        var laneAx = lanes.Slice(2 * w, w);
+        var laneAy = lanes.Slice(3 * w, w);
+        var laneLen = lanes.Slice(4 * w, w);
+        var laneU = lanes.Slice(5 * w, w);
+        var laneCell = lanes.Slice(6 * w, w);
+        var laneAge = lanes.Slice(7 * w, w);
+
+        var stretch = d.Stretch > 0f;
+        var one = Vector<float>.One;
+        var samples = new Vector<float>(CurveSamples);
+        var lastCell = new Vector<float>(CurveSamples - 1);
+        var vSin = new Vector<float>(d.Sin);
+        var vCos = new Vector<float>(d.Cos);
+        var vScaleX = new Vector<float>(d.Scale.X);
+        var vScaleY = new Vector<float>(d.Scale.Y);
+        var vPoseX = new Vector<float>(d.Pose.X);
+        var vPoseY = new Vector<float>(d.Pose.Y);
+        var vPoseRot = new Vector<float>(d.PoseRotation);
+        var vStretch = new Vector<float>(d.Stretch);
+        var vStretchMax = new Vector<float>(d.StretchMax > 0f ? d.StretchMax : float.MaxValue);
+        var minSpeed2 = new Vector<float>(1e-12f);
+
+        for (var i = from; i < to; i += w)
+        {
+            var lanesUsed = Math.Min(w, to - i);
+            Vector<float> x = Load(px, i, lanesUsed), y = Load(py, i, lanesUsed);
+            Vector<float> ux = Load(vx, i, lanesUsed), uy = Load(vy, i, lanesUsed);
+            var r = Load(rot, i, lanesUsed);
+            if (d.Local)
+            {
+                Vector<float> sx = x * vScaleX, sy = y * vScaleY;
+                x = vPoseX + sx * vCos - sy * vSin;
+                y = vPoseY + sx * vSin + sy * vCos;
+                Vector<float> svx = ux * vScaleX, svy = uy * vScaleY;
+                ux = svx * vCos - svy * vSin;
+                uy = svx * vSin + svy * vCos;
+                r += vPoseRot;
+            }
+            Vector<float> ax, ay, len = Vector<float>.Zero;
+            if (stretch)
+            {
+                var speed2 = ux * ux + uy * uy;
+                var inv = ReciprocalSqrt(speed2);
+                var moving = Vector.GreaterThan(speed2, minSpeed2);
+                ax = ux * inv;
+                ay = uy * inv;
+                len = Vector.Min(speed2 * inv * vStretch, vStretchMax);
+                // Streaks at rest lie along their turn; while every one moves, no sine is needed.
+                if (!Vector.EqualsAll(moving, Vector<int>.AllBitsSet))
+                {
+                    Turn(r, out var cosR, out var sinR);
+                    ax = Vector.ConditionalSelect(moving, ax, cosR);
+                    ay = Vector.ConditionalSelect(moving, ay, sinR);
+                }
+            }
+            else Turn(r, out ax, out ay);
+            var age = Vector.Min(Load(age01, i, lanesUsed), one);
+            var at = age * samples;
+            var cell = Vector.Min(Vector.Floor(at), lastCell);
+            x.CopyTo(laneX); y.CopyTo(laneY);
+            ax.CopyTo(laneAx); ay.CopyTo(laneAy);
+            len.CopyTo(laneLen);
+            (at - cell).CopyTo(laneU);
+            cell.CopyTo(laneCell);
+            age.CopyTo(laneAge);
+
+            for (var lane = 0; lane < lanesUsed; lane++)
+            {
+                var k = i + lane;
+                var c = (int)laneCell[lane];
+                var u = laneU[lane];
+                var sz = size[k] * d.MeanScale;
+                if (sizeTable != null) sz *= sizeTable[c] + (sizeTable[c + 1] - sizeTable[c]) * u;
+                ref var o = ref output[k];
+                o.Position = new Vector2(laneX[lane], laneY[lane]);
+                o.Size = sz;
+                o.Length = stretch && laneLen[lane] > sz ? laneLen[lane] : sz;
+                o.Axis = new Vector2(laneAx[lane], laneAy[lane]);
+                var col = startColor[k];
+                if (colorTableR != null)
+                {
+                    col.R *= colorTableR[c] + (colorTableR[c + 1] - colorTableR[c]) * u;
+                    col.G *= colorTableG![c] + (colorTableG[c + 1] - colorTableG[c]) * u;
+                    col.B *= colorTableB![c] + (colorTableB[c + 1] - colorTableB[c]) * u;
+                    col.A *= colorTableA![c] + (colorTableA[c + 1] - colorTableA[c]) * u;
+                }
+                if (d.Flicker)
+                {
+                    var phase = (seed[k] & 0xFFFF) * (1f / 65536f);
+                    var cyc = age01[k] * lifetime[k] * d.FlickerFrequency + phase;
+                    if (cyc - MathF.Floor(cyc) >= 0.5f) col.A *= d.FlickerKeep;
+                }
+                o.Color = col;
+            }
+        }
+    }
+
+    /// <summary>(cos, sin) of each lane's turn; unturned particles (the usual glow) skip the sine.</summary>
+    private static void Turn(Vector<float> r, out Vector<float> cos, out Vector<float> sin)
+    {
+        if (Vector.EqualsAll(r, Vector<float>.Zero))
+        {
+            cos = Vector<float>.One;
+            sin = Vector<float>.Zero;
+            return;
+        }
+        (sin, cos) = Vector.SinCos(r);
+    }
+
+    /// <summary>A vector of values from index i; past the last used lane it holds zeros.</summary>
+    private static Vector<float> Load(float[] values, int i, int lanesUsed)
+    {
+        if (lanesUsed == Vector<float>.Count) return new Vector<float>(values, i);
+        Span<float> tail = stackalloc float[Vector<float>.Count];
+        tail.Clear();
+        values.AsSpan(i, lanesUsed).CopyTo(tail);
+        return new Vector<float>(tail);
+    }
+
+    /// <summary>1/√x for x &gt; 0 to about 5e-6, from the classic bit estimate and two Newton steps.</summary>
+    private static Vector<float> ReciprocalSqrt(Vector<float> x)
+    {
+        var y = Vector.AsVectorSingle(new Vector<int>(0x5F3759DF) - Vector.ShiftRightArithmetic(Vector.AsVectorInt32(x), 1));
+        var half = x * new Vector<float>(0.5f);
+        var threeHalves = new Vector<float>(1.5f);
+        y *= threeHalves - half * y * y;
+        y *= threeHalves - half * y * y;
+        return y;
     }
 
     // ---------------------------------------------------------------- curves
@@ -785,6 +1025,8 @@ public sealed class ParticleSimulation
             v = new float[list.Count];
             for (var i = 0; i < list.Count; i++) { t[i] = list[i].Time; v[i] = list[i].Value; }
         }
+
+        public int Length => t.Length;
 
         public float Evaluate(float x)
         {
