@@ -116,9 +116,12 @@ public sealed class ArtStore : IDisposable
         if (art.Job != null || art.Error != null) return;
         art.Group = group;
         book.Expect(group, key.Width, key.Height);
-        art.Job = Task.Run(() => Produce(key));
+        art.Job = Start(key);
         if (group != scene) ahead.Add(art);
     }
+
+    // Its own method, so the closure is made only when a job starts, not on every request of a frame.
+    private Task<(byte[] pixels, bool pooled)> Start(ArtKey key) => Task.Run(() => Produce(key));
 
     // Rasters read from the cache go through pooled buffers: every visit of a scene reads its art
     // again once its pages were freed, and fresh arrays each time would only pile up for the collector.

@@ -98,11 +98,15 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
     {
         if (wrapped.TryGetValue(text, out var w) && ReferenceEquals(w.Value, text.Value) && w.Width == width && w.Font == font)
             return w.Lines;
-        // Our labels in the player's language; a text the table does not know is drawn as it is.
-        var lines = TextLayout.Wrap(Host.HostStrings.Show(text.Value), width, s => font.MeasureString(s).X);
+        var lines = Wrap(text.Value, width, font);
         wrapped.AddOrUpdate(text, new Wrapped(text.Value, width, font, lines));
         return lines;
     }
+
+    // Apart from Lines, so the measuring closure is made only when a text is wrapped, not on every draw.
+    private static List<string> Wrap(string value, float width, SpriteFontBase font) =>
+        // Our labels in the player's language; a text the table does not know is drawn as it is.
+        TextLayout.Wrap(Host.HostStrings.Show(value), width, s => font.MeasureString(s).X);
 
     /// <summary>One line at a point (the program's own overlays).</summary>
     public float DrawLine(QuadBatch batch, string s, Vector2 at, float pixels, XnaColor color, bool isBold = false)
