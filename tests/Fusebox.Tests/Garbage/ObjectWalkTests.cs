@@ -66,9 +66,17 @@ public sealed class ObjectWalkTests
     {
         var (world, a, _) = Tree();
         for (var warm = 0; warm < 2; warm++) Count(world, a);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var n = Count(world, a);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The fewest bytes of a few walks: garbage of the walk itself shows in every one, while the
+        // runtime's one-off work on this thread (a method compiled again at a higher tier) does not.
+        var least = long.MaxValue;
+        var n = 0;
+        for (var attempt = 0; attempt < 5 && least > 0; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            n = Count(world, a);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.Equal(4 * 5 + 4, n);
     }
 
