@@ -27,9 +27,16 @@ public sealed class FrameRateOverlayTests
         var overlay = new FrameRateOverlay(() => default);
         var f = new FrameFigures(16.7, 3.3, 9.9, long.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue);
         overlay.Format(1234.5, f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) overlay.Format(60 + i * 0.1, f with { Particles = i, AllocBytes = i * 1000 });
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The fewest bytes of a few rounds, as in the walk's test: the runtime's one-off work cannot
+        // fail it, garbage of the formatting shows in every round.
+        var least = long.MaxValue;
+        for (var round = 0; round < 5 && least > 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) overlay.Format(60 + i * 0.1, f with { Particles = i, AllocBytes = i * 1000 });
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
