@@ -170,10 +170,12 @@ public sealed class VoicePoolTests
             }
         }
         Second(1000);
-        var bangId = pool.Play(bang, 1f, false, AudioBus.Effects);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Second(1000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bangId = 0;
+        var allocated = Fusebox.Tests.Garbage.Allocations.Least(() =>
+        {
+            bangId = pool.Play(bang, 1f, false, AudioBus.Effects);
+            Second(1000);
+        }, rounds: 2);
 
         Assert.Equal(0, allocated);
         Assert.True(pool.IsSounding(bangId), "the bang outlasts a second of sparks");

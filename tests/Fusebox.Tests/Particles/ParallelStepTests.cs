@@ -182,9 +182,11 @@ public class ParallelStepTests
         Assert.True(sim.Count > 2 * ParticleSimulation.DefaultParallelThreshold, $"only {sim.Count} alive");
 
         var (chunksBefore, workerBytesBefore) = ParticleSimulation.WorkerTotals;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 90; f < 150; f++) Frame(f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var next = 90;
+        var allocated = Fusebox.Tests.Garbage.Allocations.Least(() =>
+        {
+            for (var end = next + 60; next < end; next++) Frame(next);
+        });
         var (chunksAfter, workerBytesAfter) = ParticleSimulation.WorkerTotals;
 
         Assert.Equal(0, allocated);

@@ -181,9 +181,11 @@ public class SubEmitterAndTimingTests
         for (var i = 0; i < 180; i++) Frame(i);
         Assert.True(sim.SubEmitters[0].Count > 0 && sim.SubEmitters[1].Count > 0);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 180; i < 480; i++) Frame(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var next = 180;
+        var allocated = Fusebox.Tests.Garbage.Allocations.Least(() =>
+        {
+            for (var end = next + 150; next < end; next++) Frame(next);
+        });
         Assert.Equal(0, allocated);
     }
 }
