@@ -15,10 +15,13 @@ internal sealed class FrameMeter
     /// <param name="NewEffects">Particle simulations, sub-emitters included, that made their storage (an
     /// effect's first play), and <paramref name="NewSlots"/> the particle slots they hold.</param>
     /// <param name="Events">Pointer events handled and effects started or stopped.</param>
-    public readonly record struct FrameCost(long Frame, long Bytes, long Made, int NewEffects, long NewSlots, int Events)
+    /// <param name="Collected">The runtime collected during the frame (tests run side by side, so any of
+    /// them can cause it); such a frame is not judged quiet, as the runtime may remake per-thread
+    /// storage of its own on it.</param>
+    public readonly record struct FrameCost(long Frame, long Bytes, long Made, int NewEffects, long NewSlots, int Events, bool Collected)
     {
         public bool MadeNothing => Made == 0 && NewEffects == 0;
-        public bool Quiet => MadeNothing && Events == 0;
+        public bool Quiet => MadeNothing && Events == 0 && !Collected;
     }
 
     private readonly HeadlessRunner run;
@@ -36,13 +39,15 @@ internal sealed class FrameMeter
             Look(world, out _, out _, out _);
             var pointer = PointerEvents;
             PointerEvents = 0;
+            var collections = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(run.Step);
             _ = world.MainCamera;
             DrawListBuilder.Build(world, items);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var collected = GC.CollectionCount(0) != collections;
             Look(world, out var fresh, out var slots, out var switched);
-            Frames.Add(new FrameCost(world.Time.Frame, bytes, world.Instantiated + world.Routines.Started - made, fresh, slots, pointer + switched));
+            Frames.Add(new FrameCost(world.Time.Frame, bytes, world.Instantiated + world.Routines.Started - made, fresh, slots, pointer + switched, collected));
         }
     }
 
