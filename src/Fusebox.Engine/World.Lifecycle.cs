@@ -125,22 +125,11 @@ public sealed partial class World
     // Over a copy (an Awake may add components), in a rented buffer: showing a panel makes no garbage.
     private void AwakeObject(GameObject o)
     {
-        var list = o.componentList;
-        var n = list.Count;
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(copy);
-        try
+        using var copy = new PooledCopy<Component>(o.componentList);
+        for (var i = 0; i < copy.Count; i++)
         {
-            for (var i = 0; i < n; i++)
-            {
-                if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-                WakeComponent(copy[i]);
-            }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+            WakeComponent(copy[i]);
         }
     }
 

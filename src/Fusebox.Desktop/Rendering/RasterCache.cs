@@ -161,22 +161,12 @@ public sealed class RasterCache
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], width);
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], height);
         SHA256.HashData(pixels, header.Slice(16, 32));
-        var path = PathOf(key);
-        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                file.Write(header);
-                file.Write(pixels);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(PathOf(key), header, pixels);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             if (Interlocked.Increment(ref writeFailures) == 1)
                 log.Warn($"the art cache {Directory} cannot be written ({ex.Message}); art is made again on every run");
         }

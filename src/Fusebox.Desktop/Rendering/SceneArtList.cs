@@ -66,19 +66,13 @@ public sealed class SceneArtList
     /// <summary>Stores the list whole (a temporary file renamed into place); false when the folder cannot be written.</summary>
     public bool Save(string directory, string sceneName)
     {
-        var path = Path.Combine(directory, FileName(sceneName));
-        var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(directory);
-            File.WriteAllText(temp, Write());
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(Path.Combine(directory, FileName(sceneName)), System.Text.Encoding.UTF8.GetBytes(Write()));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -45,11 +45,6 @@ public sealed class FrameStats : IDisposable
     /// <summary>The frame starts. An update whose draw was skipped folds into the next frame.</summary>
     public void BeginFrame() => clock.BeginFrame();
 
-    public void UpdateDone() => clock.UpdateDone();
-
-    /// <summary>The frame's drawing is done (before present); drawCalls as the device counted them.</summary>
-    public void DrawDone(long calls) => clock.DrawDone(calls);
-
     /// <summary>The frame is over (after present): its line is written. A frame that drew nothing
     /// (headless) is all update.</summary>
     public void EndFrame(World world)

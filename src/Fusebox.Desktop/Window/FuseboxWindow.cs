@@ -35,7 +35,6 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private bool backTakenByOverlay;
     private bool resizing;
     private int windowedWidth, windowedHeight;
-    private readonly Stopwatch drawClock = new();
     private volatile bool stopRequested;
     // How long a fullscreen request may take before it counts as refused.
     private static readonly TimeSpan FullscreenGrace = TimeSpan.FromSeconds(0.5);
@@ -47,7 +46,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     public int InitialWidth { get; }
     public int InitialHeight { get; }
     /// <summary>Milliseconds the last frame's drawing took on the CPU.</summary>
-    public double LastDrawMilliseconds { get; private set; }
+    public double LastDrawMilliseconds => Clock.Last.DrawMs;
     public int LastParticleCount => renderer?.ParticleCount ?? 0;
     /// <summary>Measures every frame for the F3 overlay, and for --stats when it is on.</summary>
     public FrameClock Clock { get; } = new();
@@ -173,7 +172,6 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (session == null) return;
-        drawClock.Restart();
         var pp = GraphicsDevice.PresentationParameters;
         var r = renderer!;
         // A picture being taken never misses art that is still being made.
@@ -184,7 +182,6 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
             overlayCanvas = oc = new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight);
         Overlays.Draw(oc);
         r.Batch.End();
-        LastDrawMilliseconds = drawClock.Elapsed.TotalMilliseconds;
         KeepForAnimation(gameTime.TotalGameTime.TotalSeconds);
         frameDump?.Save(GraphicsDevice);
         screenshots.SaveAll(GraphicsDevice);

@@ -107,30 +107,19 @@ public sealed class SoundCache
     {
         if (!BitConverter.IsLittleEndian || samples.Length > MaxSamples) return false;
         RemoveLeftovers();
-        var path = PathOf(key);
-        var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".tmp";
+        var payload = MemoryMarshal.AsBytes(samples.AsSpan());
+        var header = new byte[HeaderSize];
+        Magic.CopyTo(header, 0);
+        key.CopyTo(header, 8);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8 + KeySize), sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8 + KeySize + 4), samples.Length);
         try
         {
-            Directory.CreateDirectory(Folder);
-            var payload = MemoryMarshal.AsBytes(samples.AsSpan());
-            var header = new byte[HeaderSize];
-            Magic.CopyTo(header, 0);
-            key.CopyTo(header, 8);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8 + KeySize), sampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8 + KeySize + 4), samples.Length);
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                f.Write(header);
-                f.Write(payload);
-                f.Write(SHA256.HashData(payload));
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(PathOf(key), header, payload, SHA256.HashData(payload));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

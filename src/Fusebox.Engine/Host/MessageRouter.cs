@@ -47,27 +47,16 @@ public sealed class MessageRouter
     public static bool Invoke(World world, GameObject obj, string method, string? arg)
     {
         var any = false;
-        var list = obj.componentList;
-        var n = list.Count;
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(copy);
-        try
+        using var copy = new PooledCopy<Component>(obj.componentList);
+        for (var i = 0; i < copy.Count; i++)
         {
-            for (var i = 0; i < n; i++)
-            {
-                var c = copy[i];
-                if (c.IsDestroyed || obj.IsDestroyed) continue;
-                var (mi, takesText) = Lookup(c.GetType(), method, arg != null);
-                if (mi == null) continue;
-                any = true;
-                try { mi.Invoke(c, takesText ? new object?[] { arg ?? "" } : null); }
-                catch (Exception ex) { world.Report(c, method, ex); }
-            }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            var c = copy[i];
+            if (c.IsDestroyed || obj.IsDestroyed) continue;
+            var (mi, takesText) = Lookup(c.GetType(), method, arg != null);
+            if (mi == null) continue;
+            any = true;
+            try { mi.Invoke(c, takesText ? new object?[] { arg ?? "" } : null); }
+            catch (Exception ex) { world.Report(c, method, ex); }
         }
         return any;
     }

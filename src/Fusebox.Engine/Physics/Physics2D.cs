@@ -64,24 +64,13 @@ public sealed class Physics2D
     private void Notify(BoxCollider2D self, BoxCollider2D other)
     {
         var obj = self.GameObject;
-        var list = obj.componentList;
-        var n = list.Count;
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(copy);
-        try
+        using var copy = new PooledCopy<Component>(obj.componentList);
+        for (var i = 0; i < copy.Count; i++)
         {
-            for (var i = 0; i < n; i++)
-            {
-                var c = copy[i];
-                if (obj.IsDestroyed || c.IsDestroyed || !c.awoken) continue;
-                try { c.OnTriggerEnter(other); }
-                catch (Exception ex) { world.Report(c, "OnTriggerEnter", ex); }
-            }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            var c = copy[i];
+            if (obj.IsDestroyed || c.IsDestroyed || !c.awoken) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception ex) { world.Report(c, "OnTriggerEnter", ex); }
         }
     }
 

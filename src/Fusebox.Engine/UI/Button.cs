@@ -72,33 +72,14 @@ public sealed class Button : Component, IEngineStep
             pressedFrame = long.MaxValue; // no later frame releases it
         }
         // Over copies (a call may change the lists), in rented buffers so a click makes no garbage.
-        var calls = Copy(OnClick, out var nc);
-        try { for (var i = 0; i < nc; i++) Invoke(calls[i]); }
-        finally { Give(calls, nc); }
-        var ls = Copy(listeners, out var nl);
-        try
+        using (var calls = new PooledCopy<ButtonCall>(OnClick))
+            for (var i = 0; i < calls.Count; i++) Invoke(calls[i]);
+        using var ls = new PooledCopy<Action>(listeners);
+        for (var i = 0; i < ls.Count; i++)
         {
-            for (var i = 0; i < nl; i++)
-            {
-                try { ls[i](); }
-                catch (Exception ex) { World.Report(this, "OnClick listener", ex); }
-            }
+            try { ls[i](); }
+            catch (Exception ex) { World.Report(this, "OnClick listener", ex); }
         }
-        finally { Give(ls, nl); }
-    }
-
-    private static T[] Copy<T>(List<T> list, out int n)
-    {
-        n = list.Count;
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
-        list.CopyTo(copy);
-        return copy;
-    }
-
-    private static void Give<T>(T[] copy, int n)
-    {
-        Array.Clear(copy, 0, n);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     private void Invoke(ButtonCall call)
