@@ -16,8 +16,16 @@ public sealed class FrameLog
     public const string Header = "frame,update_ms,draw_ms,present_ms,alloc_bytes,particles,draw_calls,voices";
 
     public IReadOnlyList<Frame> Frames { get; }
+    /// <summary>The frames on which a collection of generation 1 (or 2) ran, from the run's summary.</summary>
+    public IReadOnlySet<int> Gen1Frames { get; }
+    public IReadOnlySet<int> Gen2Frames { get; }
 
-    private FrameLog(List<Frame> frames) => Frames = frames;
+    private FrameLog(List<Frame> frames, HashSet<int> gen1, HashSet<int> gen2)
+    {
+        Frames = frames;
+        Gen1Frames = gen1;
+        Gen2Frames = gen2;
+    }
 
     public static FrameLog Read(string path)
     {
@@ -33,18 +41,30 @@ public sealed class FrameLog
                 int.Parse(f[5], CultureInfo.InvariantCulture), int.Parse(f[6], CultureInfo.InvariantCulture),
                 int.Parse(f[7], CultureInfo.InvariantCulture)));
         }
-        return new FrameLog(frames);
+        var gen1 = new HashSet<int>();
+        var gen2 = new HashSet<int>();
+        if (File.Exists(path + ".summary"))
+            foreach (var line in File.ReadAllLines(path + ".summary"))
+            {
+                var f = line.Split(',');
+                var into = f[0] switch { "gen1_frames" => gen1, "gen2_frames" => gen2, _ => null };
+                foreach (var n in f.Skip(1)) into?.Add(int.Parse(n, CultureInfo.InvariantCulture));
+            }
+        return new FrameLog(frames, gen1, gen2);
     }
 
     private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>The frames after the first <paramref name="seconds"/> of wall time (the run's start-up and first load).</summary>
-    public IReadOnlyList<Frame> After(double seconds)
+    public IReadOnlyList<Frame> After(double seconds) => Frames.Skip(FirstAfter(seconds)).ToList();
+
+    /// <summary>The number of the first frame after <paramref name="seconds"/> of wall time.</summary>
+    public int FirstAfter(double seconds)
     {
         var t = 0.0;
         var i = 0;
         while (i < Frames.Count && t < seconds) t += Frames[i++].Wall / 1000.0;
-        return Frames.Skip(i).ToList();
+        return i;
     }
 
     /// <summary>

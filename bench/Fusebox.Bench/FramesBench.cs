@@ -137,6 +137,12 @@ public static partial class FramesBench
 
     private sealed record Item(int Number, string Family);
 
+    private const string Normal = "≤ 1.2× a normal frame (median of the 60 after it)";
+
+    /// <summary>The median update + draw of the (up to) 60 frames after frame <paramref name="at"/>.</summary>
+    private static double Following(IReadOnlyList<FrameLog.Frame> frames, int at) =>
+        FrameLog.Percentile(frames.Skip(at + 1).Take(60).Select(f => f.Cpu), 0.5);
+
     /// <summary>
     /// Each cracker family's heaviest show: a headless pass over every cracker finds the one with the most live
     /// particles in each family, then the window lights it and watches to the result panel.
@@ -168,13 +174,15 @@ public static partial class FramesBench
             logs.Add(log);
             var frames = log.After(1.0);
             if (frames.Count < 10) { add(new Row($"show, {family} (B{n})", "too few frames", "", false)); continue; }
-            var normal = FrameLog.Percentile(frames.Select(f => f.Cpu), 0.5);
             var burst = 1;
             for (var f = 1; f < frames.Count; f++)
                 if (frames[f].Particles - frames[f - 1].Particles > frames[burst].Particles - frames[burst - 1].Particles) burst = f;
             var b = frames[burst];
+            // A normal frame is what the show costs around the moment: the median of the frames that follow,
+            // which draw the same sky (a whole-show median would mostly be the quiet fuse frames).
+            var normal = Following(frames, burst);
             add(new Row($"burst frame, {family} (B{n}, {peaks[best].Peak} particles)",
-                $"{b.Cpu / normal:F2}× ({b.Cpu:F1} ms vs {normal:F1} ms)", "≤ 1.2× a normal frame", b.Cpu <= 1.2 * normal));
+                $"{b.Cpu / normal:F2}× ({b.Cpu:F1} ms vs {normal:F1} ms)", Normal, b.Cpu <= 1.2 * normal));
             // The result panel is the largest rise in draw calls after the burst.
             var panel = -1;
             for (var f = burst + 1; f < frames.Count; f++)
@@ -183,13 +191,14 @@ public static partial class FramesBench
                     panel = f;
             if (panel < 0)
             {
-                add(new Row($"result panel opening, {family} (B{n})", "not seen (no rise in draw calls)", "≤ 1.2× a normal frame", null));
+                add(new Row($"result panel opening, {family} (B{n})", "not seen (no rise in draw calls)", Normal, null));
                 continue;
             }
             // Its cost can land on the frame that draws it or the one before, which builds it.
             var p = Math.Max(frames[panel].Cpu, frames[panel - 1].Cpu);
+            normal = Following(frames, panel);
             add(new Row($"result panel opening, {family} (B{n})",
-                $"{p / normal:F2}× ({p:F1} ms vs {normal:F1} ms)", "≤ 1.2× a normal frame", p <= 1.2 * normal));
+                $"{p / normal:F2}× ({p:F1} ms vs {normal:F1} ms)", Normal, p <= 1.2 * normal));
         }
         return logs;
     }
@@ -209,6 +218,17 @@ public static partial class FramesBench
         add(new Row("managed allocation per frame (p50; share of frames at 0 B): menu, hub, play",
             $"{m.P50:N0} B ({m.Zero:F0} %), {h.P50:N0} B ({h.Zero:F0} %), {s.P50:N0} B ({s.Zero:F0} %)",
             "0 B in every frame that instantiates nothing", m.P50 == 0 && h.P50 == 0 && s.P50 == 0));
+        // Collections of the older generations while a show plays (its frames after the first second).
+        int gen1 = 0, gen2 = 0, showFrames = 0;
+        foreach (var l in shows)
+        {
+            var first = l.FirstAfter(1.0);
+            gen1 += l.Gen1Frames.Count(f => f >= first);
+            gen2 += l.Gen2Frames.Count(f => f >= first);
+            showFrames += l.Frames.Count - first;
+        }
+        add(new Row("garbage collections of generation 1 / 2 while a show plays",
+            $"{gen1} / {gen2} in {showFrames:N0} frames of {shows.Count} shows", "none", gen1 == 0 && gen2 == 0));
     }
 
     /// <summary>Ten rounds of menu → hub → play → burst → menu with the resident set sampled; the last round's

@@ -11,6 +11,7 @@ namespace Fusebox.Desktop.Session;
 public sealed class FrameClock
 {
     private long start, updated, drawn, allocStart;
+    private int gen0, gen1, gen2;
     private int drawCalls;
     private bool open, drew;
 
@@ -22,6 +23,9 @@ public sealed class FrameClock
         if (open) return;
         open = true;
         allocStart = GC.GetAllocatedBytesForCurrentThread();
+        gen0 = GC.CollectionCount(0);
+        gen1 = GC.CollectionCount(1);
+        gen2 = GC.CollectionCount(2);
         start = updated = drawn = Stopwatch.GetTimestamp();
         drawCalls = 0;
         drew = false;
@@ -52,7 +56,12 @@ public sealed class FrameClock
             alloc,
             world.LiveParticles(),
             drawCalls,
-            world.Audio.VoicesPlaying(world.Time.Unscaled));
+            world.Audio.VoicesPlaying(world.Time.Unscaled))
+        {
+            Gen0 = GC.CollectionCount(0) - gen0,
+            Gen1 = GC.CollectionCount(1) - gen1,
+            Gen2 = GC.CollectionCount(2) - gen2,
+        };
         Frames++;
         return true;
     }

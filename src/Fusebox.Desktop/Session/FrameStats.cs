@@ -89,6 +89,9 @@ public sealed class FrameStats : IDisposable
         s[n++] = ',';
     }
 
+    private IEnumerable<string> FramesWith(Func<FrameFigures, bool> test) =>
+        rows.Select((r, i) => (r, i)).Where(x => test(x.r)).Select(x => "," + x.i.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>The value at quantile q (nearest rank) of an ascending list.</summary>
     public static double Percentile(IReadOnlyList<double> sorted, double q)
     {
@@ -117,6 +120,12 @@ public sealed class FrameStats : IDisposable
             text.Append(CultureInfo.InvariantCulture,
                 $"{Columns[c + 1]},{Percentile(sorted, 0.5):0.###},{Percentile(sorted, 0.99):0.###},{max:0.###}\n");
         }
+        // Which frames a collection of generation 1 or 2 ran on, so a reader can tell whether one fell
+        // inside a stretch it cares about (a show, a scene change).
+        text.Append(CultureInfo.InvariantCulture,
+            $"collections,{rows.Sum(r => (long)r.Gen0)},{rows.Sum(r => (long)r.Gen1)},{rows.Sum(r => (long)r.Gen2)}\n");
+        text.Append("gen1_frames").AppendJoin("", FramesWith(r => r.Gen1 > 0)).Append('\n');
+        text.Append("gen2_frames").AppendJoin("", FramesWith(r => r.Gen2 > 0)).Append('\n');
         File.WriteAllText(summaryPath, text.ToString());
     }
 }

@@ -39,7 +39,8 @@ public sealed class FrameStatsTests
         Assert.Equal($"frames,{rows.Count}", summary[0]);
         Assert.Equal("column,p50,p99,max", summary[1]);
         var columns = FrameStats.Header.Split(',').Skip(1).ToArray();
-        Assert.Equal(columns, summary.Skip(2).Select(l => l.Split(',')[0]));
+        Assert.Equal(columns, summary.Skip(2).Take(columns.Length).Select(l => l.Split(',')[0]));
+        Assert.StartsWith("collections,", summary[columns.Length + 2]);
         for (var c = 0; c < columns.Length; c++)
         {
             var v = summary[c + 2].Split(',').Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -47,6 +48,25 @@ public sealed class FrameStatsTests
             Assert.True(v[0] <= v[1] && v[1] <= v[2], summary[c + 2]);
             Assert.Equal(max, v[2], 3);
         }
+    }
+
+    [Fact]
+    public void The_summary_counts_collections_and_names_the_frames_of_the_older_generations()
+    {
+        var file = Path.Combine(ProgramRun.NewFolder(), "gc.csv");
+        using (var stats = FrameStats.Open(file))
+        {
+            var plain = new FrameFigures(1, 2, 3, 0, 0, 0, 0);
+            stats.Add(plain);
+            stats.Add(plain with { Gen0 = 2 });
+            stats.Add(plain with { Gen0 = 1, Gen1 = 1 });
+            stats.Add(plain);
+            stats.Add(plain with { Gen0 = 1, Gen1 = 1, Gen2 = 1 });
+        }
+        var summary = File.ReadAllLines(file + ".summary");
+        Assert.Equal(new[] { "collections,4,2,1", "gen1_frames,2,4", "gen2_frames,4" }, summary[^3..]);
+        // The CSV keeps its columns: collections are the summary's alone.
+        Assert.All(File.ReadAllLines(file).Skip(1), l => Assert.Equal(8, l.Split(',').Length));
     }
 
     [Theory]
