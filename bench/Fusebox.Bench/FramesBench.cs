@@ -55,6 +55,7 @@ public static partial class FramesBench
         var hub = Wants("hub") ? HubPaging(Add) : null;
         var shows = Wants("shows") ? Shows(Add) : null;
         if (menu != null && hub != null && shows != null) Allocation(menu, hub, shows, Add);
+        if (shows != null) Collections(shows, Add);
         if (Wants("memory")) Memory(Add);
         if (Wants("sound")) Sound(Add);
         if (Wants("particles")) Particles(Add);
@@ -218,7 +219,11 @@ public static partial class FramesBench
         add(new Row("managed allocation per frame (p50; share of frames at 0 B): menu, hub, play",
             $"{m.P50:N0} B ({m.Zero:F0} %), {h.P50:N0} B ({h.Zero:F0} %), {s.P50:N0} B ({s.Zero:F0} %)",
             "0 B in every frame that instantiates nothing", m.P50 == 0 && h.P50 == 0 && s.P50 == 0));
-        // Collections of the older generations while a show plays (its frames after the first second).
+    }
+
+    /// <summary>Collections of the older generations while a show plays (its frames after the first second).</summary>
+    private static void Collections(List<FrameLog> shows, Action<Row> add)
+    {
         int gen1 = 0, gen2 = 0, showFrames = 0;
         foreach (var l in shows)
         {
