@@ -28,8 +28,8 @@ public static class ParticleBench
                           $"systems from {ParticleSimulation.DefaultParallelThreshold:N0} particles into chunks of " +
                           $"{ParticleSimulation.DefaultChunkSize:N0}, the list of objects runs on one thread");
         Console.WriteLine();
-        Console.WriteLine("Both emitters take the same steps from the same seed, in alternating rounds; figures are medians of the");
-        Console.WriteLine("rounds, and the ratio is the median of each round's list-of-objects time over its SoA time.");
+        Console.WriteLine("Both emitters take the same steps from the same seed, in alternating rounds of about a millisecond of");
+        Console.WriteLine("the list's steps; figures are the medians of the rounds.");
         Console.WriteLine();
         Console.WriteLine("| case   | particles | emitter      | ns/particle | M particles/s | ms/step | alloc B/step | time vs SoA |");
         Console.WriteLine("|--------|----------:|--------------|------------:|--------------:|--------:|-------------:|------------:|");
@@ -37,7 +37,7 @@ public static class ParticleBench
         foreach (var churn in new[] { false, true })
             foreach (var n in new[] { 10_000, 100_000, 1_000_000 })
             {
-                var (soa, naive, ratio) = Compare(n, churn, minSeconds, quick ? 7 : 15);
+                var (soa, naive, ratio) = Compare(n, churn, minSeconds);
                 var name = churn ? "churn" : "update";
                 Print(name, "SoA (engine)", soa, 1.0);
                 Print(name, "List<class>", naive, ratio);
@@ -73,7 +73,7 @@ public static class ParticleBench
     /// update's bandwidth beside the triad's (GB/s).</summary>
     public static (double Ratio100k, double Moved1M, double Triad) Headline(double minSeconds)
     {
-        var (_, _, ratio) = Compare(100_000, false, minSeconds, 15);
+        var (_, _, ratio) = Compare(100_000, false, minSeconds);
         var million = MeasureSoa(1_000_000, false, minSeconds);
         var triad = TriadBandwidth(10);
         return (ratio, BytesPerParticle / million.NsPerParticle, triad);
@@ -179,11 +179,12 @@ public static class ParticleBench
 
     /// <summary>
     /// The engine and the list of objects on the same work: both built from the same settings and seed, warmed
-    /// up side by side, then timed in alternating rounds of the same number of steps, so both move the same
-    /// particles through the same stretch of their flight and a busy spell on the machine lands on both sides
-    /// alike. Each side's figures are the medians of its rounds; the ratio is the median of the rounds' ratios.
+    /// up side by side, then timed in alternating rounds of the same steps (each after one untimed step), so both move the same particles
+    /// through the same stretch of their flight. Rounds are short (about a millisecond of the list's steps): on
+    /// a machine shared with other work most rounds of either side run undisturbed, and the medians keep those,
+    /// where a long mean would charge whichever side happened to be running when the machine got busy.
     /// </summary>
-    private static (Result Soa, Result Naive, double Ratio) Compare(int n, bool churn, double minSeconds, int rounds)
+    private static (Result Soa, Result Naive, double Ratio) Compare(int n, bool churn, double minSeconds)
     {
         var sim = new ParticleSimulation(Settings(n, churn), 1);
         sim.Play();
@@ -194,28 +195,41 @@ public static class ParticleBench
         // Warm-up: tiered JIT settles and the engine's first step fires its burst.
         var warm = Stopwatch.StartNew();
         var pairs = 0;
-        while (pairs < 30 || warm.Elapsed.TotalSeconds < minSeconds / 3) { SoaStep(); NaiveStep(); pairs++; }
-        var perRound = Math.Max(3, (int)(pairs * (minSeconds / rounds) / warm.Elapsed.TotalSeconds));
+        var naiveTicks = 0L;
+        while (pairs < 30 || warm.Elapsed.TotalSeconds < minSeconds / 3)
+        {
+            SoaStep();
+            var t0 = Stopwatch.GetTimestamp();
+            NaiveStep();
+            naiveTicks += Stopwatch.GetTimestamp() - t0;
+            pairs++;
+        }
+        var naiveStepSeconds = naiveTicks / (double)Stopwatch.Frequency / pairs;
+        var pairSeconds = warm.Elapsed.TotalSeconds / pairs;
+        var perRound = Math.Clamp((int)(1e-3 / naiveStepSeconds), 1, 1000);
+        var rounds = Math.Clamp((int)(minSeconds / (pairSeconds * perRound)), 15, 5000);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var soa = new Round[rounds];
         var naive = new Round[rounds];
-        var ratios = new double[rounds];
         for (var r = 0; r < rounds; r++)
         {
             soa[r] = TimeRound(SoaStep, () => sim.Count, perRound);
             naive[r] = TimeRound(NaiveStep, () => e.Count, perRound);
-            ratios[r] = naive[r].NsPerParticle / soa[r].NsPerParticle;
         }
-        return (Median(soa), Median(naive), MedianOf(ratios));
+        var (a, b) = (Median(soa), Median(naive));
+        return (a, b, b.NsPerParticle / a.NsPerParticle);
     }
 
     private readonly record struct Round(double NsPerParticle, double AvgCount, double MsPerStep, double AllocPerStep);
 
+    /// <summary>One untimed step, then steps timed: the lead-in step brings the side's particles back into the caches
+    /// the other side's round used and wakes the engine's worker threads, so each side is timed in its steady state.</summary>
     private static Round TimeRound(Action step, Func<int> count, int steps)
     {
+        step();
         long particleSteps = 0;
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();

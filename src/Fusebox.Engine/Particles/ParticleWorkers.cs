@@ -81,7 +81,15 @@ internal static class ParticleWorkers
             var wake = Math.Min(Volatile.Read(ref sleeping), count - 1);
             if (wake > 0) Wake.Release(wake);
             Take(0, generation);
-            while (Volatile.Read(ref pending) > 0) Thread.SpinWait(1);
+            // The last chunks finish within microseconds unless their thread has lost its core: then stop
+            // holding this one and let it run.
+            var waitFrom = Stopwatch.GetTimestamp();
+            var polls = 0;
+            while (Volatile.Read(ref pending) > 0)
+            {
+                if ((++polls & 31) == 0 && Stopwatch.GetTimestamp() - waitFrom > SpinTicks) Thread.Yield();
+                else Thread.SpinWait(1);
+            }
             // Closed: a worker still holding this generation's word fails its exchange and claims nothing,
             // even once the next job has written its runs.
             for (var t = 0; t < takers; t++) Volatile.Write(ref Runs[At(t)], tag | int.MaxValue);
