@@ -371,10 +371,10 @@ public sealed class ParticleSimulation : IParticleChunkJob
         var w = Vector<float>.Count;
         if (Vector.IsHardwareAccelerated && to - from >= w)
         {
-            // One pass over the fields, a vector of particles at a time, through plain references: the step's
-            // factors sit in locals and no index is checked again, so the loop is bound by memory, not by
-            // bookkeeping. The arithmetic is the scalar tail's, operation for operation (no fused multiply-add),
-            // so every particle gets the same bits whichever path moves it.
+            // One pass over the fields, a vector of particles at a time, through plain references into the live
+            // range (end never passes to), with the step's factors in locals. The arithmetic is the scalar
+            // tail's, operation for operation (no fused multiply-add), so a particle gets the same bits whichever
+            // path moves it.
             var end = (nuint)(from + (to - from) / w * w);
             ref var x0 = ref MemoryMarshal.GetArrayDataReference(px);
             ref var y0 = ref MemoryMarshal.GetArrayDataReference(py);
@@ -382,6 +382,8 @@ public sealed class ParticleSimulation : IParticleChunkJob
             ref var vy0 = ref MemoryMarshal.GetArrayDataReference(vy);
             ref var a0 = ref MemoryMarshal.GetArrayDataReference(age01);
             ref var l0 = ref MemoryMarshal.GetArrayDataReference(invLife);
+            ref var r0 = ref MemoryMarshal.GetArrayDataReference(rot);
+            ref var s0 = ref MemoryMarshal.GetArrayDataReference(spin);
             var vE = new Vector<float>(p.E);
             var vF = new Vector<float>(p.F);
             var vCgx = new Vector<float>(p.Cgx);
@@ -390,39 +392,19 @@ public sealed class ParticleSimulation : IParticleChunkJob
             var vDgy = new Vector<float>(p.Dgy);
             var vDt = new Vector<float>(p.Dt);
             var one = Vector<float>.One;
-            var step = (nuint)w;
-            if (p.Rotate)
+            var rotate = p.Rotate;
+            for (var j = (nuint)from; j < end; j += (nuint)w)
             {
-                ref var r0 = ref MemoryMarshal.GetArrayDataReference(rot);
-                ref var s0 = ref MemoryMarshal.GetArrayDataReference(spin);
-                for (var j = (nuint)from; j < end; j += step)
-                {
-                    var a = Vector.LoadUnsafe(ref a0, j) + Vector.LoadUnsafe(ref l0, j) * vDt;
-                    a.StoreUnsafe(ref a0, j);
-                    var ux = Vector.LoadUnsafe(ref vx0, j);
-                    var uy = Vector.LoadUnsafe(ref vy0, j);
-                    (Vector.LoadUnsafe(ref x0, j) + (ux * vF + vCgx)).StoreUnsafe(ref x0, j);
-                    (Vector.LoadUnsafe(ref y0, j) + (uy * vF + vCgy)).StoreUnsafe(ref y0, j);
-                    (ux * vE + vDgx).StoreUnsafe(ref vx0, j);
-                    (uy * vE + vDgy).StoreUnsafe(ref vy0, j);
-                    (Vector.LoadUnsafe(ref r0, j) + Vector.LoadUnsafe(ref s0, j) * vDt).StoreUnsafe(ref r0, j);
-                    if (Vector.GreaterThanOrEqualAny(a, one)) deadCount = ListDead(a, (int)j, deadAt, deadCount);
-                }
-            }
-            else
-            {
-                for (var j = (nuint)from; j < end; j += step)
-                {
-                    var a = Vector.LoadUnsafe(ref a0, j) + Vector.LoadUnsafe(ref l0, j) * vDt;
-                    a.StoreUnsafe(ref a0, j);
-                    var ux = Vector.LoadUnsafe(ref vx0, j);
-                    var uy = Vector.LoadUnsafe(ref vy0, j);
-                    (Vector.LoadUnsafe(ref x0, j) + (ux * vF + vCgx)).StoreUnsafe(ref x0, j);
-                    (Vector.LoadUnsafe(ref y0, j) + (uy * vF + vCgy)).StoreUnsafe(ref y0, j);
-                    (ux * vE + vDgx).StoreUnsafe(ref vx0, j);
-                    (uy * vE + vDgy).StoreUnsafe(ref vy0, j);
-                    if (Vector.GreaterThanOrEqualAny(a, one)) deadCount = ListDead(a, (int)j, deadAt, deadCount);
-                }
+                var a = Vector.LoadUnsafe(ref a0, j) + Vector.LoadUnsafe(ref l0, j) * vDt;
+                a.StoreUnsafe(ref a0, j);
+                var ux = Vector.LoadUnsafe(ref vx0, j);
+                var uy = Vector.LoadUnsafe(ref vy0, j);
+                (Vector.LoadUnsafe(ref x0, j) + (ux * vF + vCgx)).StoreUnsafe(ref x0, j);
+                (Vector.LoadUnsafe(ref y0, j) + (uy * vF + vCgy)).StoreUnsafe(ref y0, j);
+                (ux * vE + vDgx).StoreUnsafe(ref vx0, j);
+                (uy * vE + vDgy).StoreUnsafe(ref vy0, j);
+                if (rotate) (Vector.LoadUnsafe(ref r0, j) + Vector.LoadUnsafe(ref s0, j) * vDt).StoreUnsafe(ref r0, j);
+                if (Vector.GreaterThanOrEqualAny(a, one)) deadCount = ListDead(a, (int)j, deadAt, deadCount);
             }
             i = (int)end;
         }
@@ -443,7 +425,7 @@ public sealed class ParticleSimulation : IParticleChunkJob
         return deadCount;
     }
 
-    /// <summary>Appends the lanes of one vector (particles at …) whose age has reached 1, in rising order.</summary>
+    /// <summary>Lists the lanes of the vector of particles from index at whose age has reached 1, in rising order.</summary>
     private int ListDead(Vector<float> age, int at, int deadAt, int deadCount)
     {
         for (var lane = 0; lane < Vector<float>.Count; lane++)
