@@ -28,17 +28,19 @@ public static class ParticleBench
                           $"systems from {ParticleSimulation.DefaultParallelThreshold:N0} particles into chunks of " +
                           $"{ParticleSimulation.DefaultChunkSize:N0}, the list of objects runs on one thread");
         Console.WriteLine();
+        Console.WriteLine("Both emitters take the same steps from the same seed, in alternating rounds of about a millisecond of");
+        Console.WriteLine("the list's steps; figures are the medians of the rounds.");
+        Console.WriteLine();
         Console.WriteLine("| case   | particles | emitter      | ns/particle | M particles/s | ms/step | alloc B/step | time vs SoA |");
         Console.WriteLine("|--------|----------:|--------------|------------:|--------------:|--------:|-------------:|------------:|");
         Result million = default;
         foreach (var churn in new[] { false, true })
             foreach (var n in new[] { 10_000, 100_000, 1_000_000 })
             {
-                var soa = MeasureSoa(n, churn, minSeconds);
-                var naive = MeasureNaive(n, churn, minSeconds);
+                var (soa, naive, ratio) = Compare(n, churn, minSeconds);
                 var name = churn ? "churn" : "update";
-                Print(name, "SoA (engine)", soa, soa);
-                Print(name, "List<class>", naive, soa);
+                Print(name, "SoA (engine)", soa, 1.0);
+                Print(name, "List<class>", naive, ratio);
                 if (!churn && n == 1_000_000) million = soa;
             }
 
@@ -71,11 +73,10 @@ public static class ParticleBench
     /// update's bandwidth beside the triad's (GB/s).</summary>
     public static (double Ratio100k, double Moved1M, double Triad) Headline(double minSeconds)
     {
-        var soa = MeasureSoa(100_000, false, minSeconds);
-        var naive = MeasureNaive(100_000, false, minSeconds);
+        var (_, _, ratio) = Compare(100_000, false, minSeconds);
         var million = MeasureSoa(1_000_000, false, minSeconds);
         var triad = TriadBandwidth(10);
-        return (naive.NsPerParticle / soa.NsPerParticle, BytesPerParticle / million.NsPerParticle, triad);
+        return (ratio, BytesPerParticle / million.NsPerParticle, triad);
     }
 
     /// <summary>Best GB/s of a[i] = b[i] + q·c[i] over arrays well beyond the caches, split over every core.</summary>
@@ -119,9 +120,8 @@ public static class ParticleBench
 
     private readonly record struct Result(double NsPerParticle, double AvgCount, double MsPerStep, double AllocPerStep);
 
-    private static void Print(string name, string emitter, Result r, Result soa)
+    private static void Print(string name, string emitter, Result r, double ratio)
     {
-        var ratio = r.NsPerParticle / soa.NsPerParticle;
         Console.WriteLine($"| {name,-6} | {r.AvgCount,9:N0} | {emitter,-12} | {r.NsPerParticle,11:F2} | " +
                           $"{1000.0 / r.NsPerParticle,13:F1} | {r.MsPerStep,7:F3} | {r.AllocPerStep,12:N0} | " +
                           $"{ratio,10:F2}× |");
@@ -169,13 +169,89 @@ public static class ParticleBench
         return Measure(() => sim.GetDrawData(output), () => sim.Count, minSeconds);
     }
 
-    private static Result MeasureNaive(int n, bool churn, double minSeconds)
+    private static NaiveEmitter Naive(int n, bool churn)
     {
-        var s = Settings(n, churn);
-        var e = new NaiveEmitter(s, 1);
+        var e = new NaiveEmitter(Settings(n, churn), 1);
         if (churn) for (var i = 0; i < 180; i++) e.Step(Dt); // the same 3 s head start as the prewarm
         else e.Burst(n);
-        return Measure(() => e.Step(Dt), () => e.Count, minSeconds);
+        return e;
+    }
+
+    /// <summary>
+    /// The engine and the list of objects on the same work: both built from the same settings and seed, warmed
+    /// up side by side, then timed in alternating rounds of the same steps (each after one untimed step), so both move the same particles
+    /// through the same stretch of their flight. Rounds are short (about a millisecond of the list's steps): on
+    /// a machine shared with other work most rounds of either side run undisturbed, and the medians keep those,
+    /// where a long mean would charge whichever side happened to be running when the machine got busy.
+    /// </summary>
+    private static (Result Soa, Result Naive, double Ratio) Compare(int n, bool churn, double minSeconds)
+    {
+        var sim = new ParticleSimulation(Settings(n, churn), 1);
+        sim.Play();
+        var e = Naive(n, churn);
+        void SoaStep() => sim.Step(Dt, Vector2.Zero, 0f, Vector2.One);
+        void NaiveStep() => e.Step(Dt);
+
+        // Warm-up: tiered JIT settles and the engine's first step fires its burst.
+        var warm = Stopwatch.StartNew();
+        var pairs = 0;
+        var naiveTicks = 0L;
+        while (pairs < 30 || warm.Elapsed.TotalSeconds < minSeconds / 3)
+        {
+            SoaStep();
+            var t0 = Stopwatch.GetTimestamp();
+            NaiveStep();
+            naiveTicks += Stopwatch.GetTimestamp() - t0;
+            pairs++;
+        }
+        var naiveStepSeconds = naiveTicks / (double)Stopwatch.Frequency / pairs;
+        var pairSeconds = warm.Elapsed.TotalSeconds / pairs;
+        var perRound = Math.Clamp((int)(1e-3 / naiveStepSeconds), 1, 1000);
+        var rounds = Math.Clamp((int)(minSeconds / (pairSeconds * perRound)), 15, 5000);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var soa = new Round[rounds];
+        var naive = new Round[rounds];
+        for (var r = 0; r < rounds; r++)
+        {
+            soa[r] = TimeRound(SoaStep, () => sim.Count, perRound);
+            naive[r] = TimeRound(NaiveStep, () => e.Count, perRound);
+        }
+        var (a, b) = (Median(soa), Median(naive));
+        return (a, b, b.NsPerParticle / a.NsPerParticle);
+    }
+
+    private readonly record struct Round(double NsPerParticle, double AvgCount, double MsPerStep, double AllocPerStep);
+
+    /// <summary>One untimed step, then steps timed: the lead-in step brings the side's particles back into the caches
+    /// the other side's round used and wakes the engine's worker threads, so each side is timed in its steady state.</summary>
+    private static Round TimeRound(Action step, Func<int> count, int steps)
+    {
+        step();
+        long particleSteps = 0;
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < steps; i++)
+        {
+            particleSteps += count();
+            step();
+        }
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        return new Round(ms * 1e6 / particleSteps, particleSteps / (double)steps, ms / steps, alloc / (double)steps);
+    }
+
+    private static Result Median(Round[] rounds) => new(
+        MedianOf(rounds.Select(r => r.NsPerParticle).ToArray()), MedianOf(rounds.Select(r => r.AvgCount).ToArray()),
+        MedianOf(rounds.Select(r => r.MsPerStep).ToArray()), MedianOf(rounds.Select(r => r.AllocPerStep).ToArray()));
+
+    private static double MedianOf(double[] values)
+    {
+        Array.Sort(values);
+        var m = values.Length / 2;
+        return values.Length % 2 == 1 ? values[m] : 0.5 * (values[m - 1] + values[m]);
     }
 
     private static Result Measure(Action step, Func<int> count, double minSeconds)

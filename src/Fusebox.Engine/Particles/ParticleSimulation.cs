@@ -371,15 +371,19 @@ public sealed class ParticleSimulation : IParticleChunkJob
         var w = Vector<float>.Count;
         if (Vector.IsHardwareAccelerated && to - from >= w)
         {
-            var m = (to - from) / w;
-            var X = MemoryMarshal.Cast<float, Vector<float>>(px.AsSpan(from, m * w));
-            var Y = MemoryMarshal.Cast<float, Vector<float>>(py.AsSpan(from, m * w));
-            var VX = MemoryMarshal.Cast<float, Vector<float>>(vx.AsSpan(from, m * w));
-            var VY = MemoryMarshal.Cast<float, Vector<float>>(vy.AsSpan(from, m * w));
-            var A = MemoryMarshal.Cast<float, Vector<float>>(age01.AsSpan(from, m * w));
-            var L = MemoryMarshal.Cast<float, Vector<float>>(invLife.AsSpan(from, m * w));
-            var R = MemoryMarshal.Cast<float, Vector<float>>(rot.AsSpan(from, m * w));
-            var W = MemoryMarshal.Cast<float, Vector<float>>(spin.AsSpan(from, m * w));
+            // One pass over the fields, a vector of particles at a time, through plain references into the live
+            // range (end never passes to), with the step's factors in locals. The arithmetic is the scalar
+            // tail's, operation for operation (no fused multiply-add), so a particle gets the same bits whichever
+            // path moves it.
+            var end = (nuint)(from + (to - from) / w * w);
+            ref var x0 = ref MemoryMarshal.GetArrayDataReference(px);
+            ref var y0 = ref MemoryMarshal.GetArrayDataReference(py);
+            ref var vx0 = ref MemoryMarshal.GetArrayDataReference(vx);
+            ref var vy0 = ref MemoryMarshal.GetArrayDataReference(vy);
+            ref var a0 = ref MemoryMarshal.GetArrayDataReference(age01);
+            ref var l0 = ref MemoryMarshal.GetArrayDataReference(invLife);
+            ref var r0 = ref MemoryMarshal.GetArrayDataReference(rot);
+            ref var s0 = ref MemoryMarshal.GetArrayDataReference(spin);
             var vE = new Vector<float>(p.E);
             var vF = new Vector<float>(p.F);
             var vCgx = new Vector<float>(p.Cgx);
@@ -388,22 +392,21 @@ public sealed class ParticleSimulation : IParticleChunkJob
             var vDgy = new Vector<float>(p.Dgy);
             var vDt = new Vector<float>(p.Dt);
             var one = Vector<float>.One;
-            for (var j = 0; j < m; j++)
+            var rotate = p.Rotate;
+            for (var j = (nuint)from; j < end; j += (nuint)w)
             {
-                var a = A[j] + L[j] * vDt;
-                A[j] = a;
-                var ux = VX[j];
-                var uy = VY[j];
-                X[j] += ux * vF + vCgx;
-                Y[j] += uy * vF + vCgy;
-                VX[j] = ux * vE + vDgx;
-                VY[j] = uy * vE + vDgy;
-                if (p.Rotate) R[j] += W[j] * vDt;
-                if (Vector.GreaterThanOrEqualAny(a, one))
-                    for (int lane = 0, at = from + j * w; lane < w; lane++)
-                        if (a[lane] >= 1f) dead[deadAt + deadCount++] = at + lane;
+                var a = Vector.LoadUnsafe(ref a0, j) + Vector.LoadUnsafe(ref l0, j) * vDt;
+                a.StoreUnsafe(ref a0, j);
+                var ux = Vector.LoadUnsafe(ref vx0, j);
+                var uy = Vector.LoadUnsafe(ref vy0, j);
+                (Vector.LoadUnsafe(ref x0, j) + (ux * vF + vCgx)).StoreUnsafe(ref x0, j);
+                (Vector.LoadUnsafe(ref y0, j) + (uy * vF + vCgy)).StoreUnsafe(ref y0, j);
+                (ux * vE + vDgx).StoreUnsafe(ref vx0, j);
+                (uy * vE + vDgy).StoreUnsafe(ref vy0, j);
+                if (rotate) (Vector.LoadUnsafe(ref r0, j) + Vector.LoadUnsafe(ref s0, j) * vDt).StoreUnsafe(ref r0, j);
+                if (Vector.GreaterThanOrEqualAny(a, one)) deadCount = ListDead(a, (int)j, deadAt, deadCount);
             }
-            i = from + m * w;
+            i = (int)end;
         }
         for (; i < to; i++)
         {
@@ -419,6 +422,14 @@ public sealed class ParticleSimulation : IParticleChunkJob
             if (a >= 1f) dead[deadAt + deadCount++] = i;
         }
         if (p.Floor) ApplyFloor(from, to, in p);
+        return deadCount;
+    }
+
+    /// <summary>Lists the lanes of the vector of particles from index at whose age has reached 1, in rising order.</summary>
+    private int ListDead(Vector<float> age, int at, int deadAt, int deadCount)
+    {
+        for (var lane = 0; lane < Vector<float>.Count; lane++)
+            if (age[lane] >= 1f) dead[deadAt + deadCount++] = at + lane;
         return deadCount;
     }
 

@@ -6,19 +6,25 @@ namespace Fusebox.Engine.Particles;
 /// A fixed set of background threads that run the chunks of one job at a time with the calling thread, so a
 /// large particle system steps on every core without a task, closure or array per call.
 /// <para>
-/// Chunks are claimed through one 64-bit word holding the job's generation and the next free chunk: a worker
-/// that wakes late for an earlier job finds the generation moved on and claims nothing. Callers on different
-/// threads take turns; chunks never call back into the workers.
+/// Each taker (the caller and every worker) owns a run of neighbouring chunks, the same run step after step, so
+/// a system's particles tend to stay in the cache of the core that moves them; a taker that finishes its own run
+/// takes what is left of the others', so a thread the system has put to sleep delays the job by its one chunk
+/// at most. Every run's cursor is one 64-bit word holding the job's generation and the next free chunk, on its
+/// own cache line: a worker that wakes late for an earlier job finds the generation moved on and claims
+/// nothing. Callers on different threads take turns; chunks never call back into the workers.
 /// </para>
 /// </summary>
 internal static class ParticleWorkers
 {
+    /// <summary>Longs from one taker's cursor to the next: 128 bytes, so no two share a cache line or the
+    /// neighbouring line the processor fetches with it.</summary>
+    private const int Stride = 16;
+
     private static readonly object Gate = new();
     private static readonly SemaphoreSlim Wake = new(0);
     private static Thread[]? threads;
-    private static long state; // generation << 32 | next unclaimed chunk
+    private static int published; // generation of the running job (or of the last one)
     private static IParticleChunkJob? job;
-    private static int chunkCount;
     private static int pending;
     private static Exception? failure;
     private static long workerAllocated;
@@ -35,6 +41,10 @@ internal static class ParticleWorkers
     /// on a busy machine more threads made a step slower, not faster.
     /// </summary>
     public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 31);
+
+    // Per taker t, from At(t): generation << 32 | next unclaimed chunk of its run, then the end of its run. One
+    // stride of padding before the first and after the last keeps the array's neighbours off those lines.
+    private static readonly long[] Runs = new long[(WorkerCount + 3) * Stride];
 
     /// <summary>Bytes the worker threads have allocated while running chunks (they should allocate none).</summary>
     public static long WorkerAllocatedBytes => Interlocked.Read(ref workerAllocated);
@@ -55,41 +65,66 @@ internal static class ParticleWorkers
         {
             threads ??= StartThreads();
             job = work;
-            chunkCount = count;
             failure = null;
             Volatile.Write(ref pending, count);
-            var generation = (int)(Volatile.Read(ref state) >> 32) + 1;
-            Volatile.Write(ref state, (long)generation << 32);
-            // Only blocked workers need waking; the others are watching the word already.
+            var generation = published + 1;
+            var takers = WorkerCount + 1;
+            var tag = (long)generation << 32;
+            for (var t = 0; t < takers; t++)
+            {
+                // Run ends are written before the cursor that makes them current.
+                Runs[At(t) + 1] = (long)(t + 1) * count / takers;
+                Volatile.Write(ref Runs[At(t)], tag | ((long)t * count / takers));
+            }
+            Volatile.Write(ref published, generation);
+            // Only blocked workers need waking; the others are watching for the next generation already.
             var wake = Math.Min(Volatile.Read(ref sleeping), count - 1);
             if (wake > 0) Wake.Release(wake);
-            Claim(generation);
-            var spin = new SpinWait();
-            while (Volatile.Read(ref pending) > 0) spin.SpinOnce(sleep1Threshold: -1);
+            Take(0, generation);
+            // The last chunks finish within microseconds unless their thread has lost its core: then stop
+            // holding this one and let it run.
+            var waitFrom = Stopwatch.GetTimestamp();
+            var polls = 0;
+            while (Volatile.Read(ref pending) > 0)
+            {
+                if ((++polls & 31) == 0 && Stopwatch.GetTimestamp() - waitFrom > SpinTicks) Thread.Yield();
+                else Thread.SpinWait(1);
+            }
             // Closed: a worker still holding this generation's word fails its exchange and claims nothing,
-            // even once the next job has written a larger chunk count.
-            Volatile.Write(ref state, ((long)generation << 32) | int.MaxValue);
+            // even once the next job has written its runs.
+            for (var t = 0; t < takers; t++) Volatile.Write(ref Runs[At(t)], tag | int.MaxValue);
             job = null;
             if (failure is { } e) throw new AggregateException("A particle chunk failed.", e);
         }
     }
 
-    private static int Claim(int generation)
+    private static int At(int taker) => (taker + 1) * Stride;
+
+    /// <summary>Taker t's own run, then what is left of the others' in turn; returns the chunks it ran.</summary>
+    private static int Take(int taker, int generation)
     {
+        var takers = WorkerCount + 1;
         var ran = 0;
-        while (true)
+        for (var k = 0; k < takers; k++)
         {
-            var s = Volatile.Read(ref state);
-            if ((int)(s >> 32) != generation) return ran;
-            var chunk = (int)(s & 0xFFFFFFFF);
-            if (chunk >= Volatile.Read(ref chunkCount)) return ran;
-            if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
-            // The chunk is ours and unfinished, so the job cannot have changed since the word was read.
-            try { job!.RunChunk(chunk); }
-            catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
-            ran++;
-            Interlocked.Decrement(ref pending);
+            var t = taker + k;
+            if (t >= takers) t -= takers;
+            var at = At(t);
+            while (true)
+            {
+                var s = Volatile.Read(ref Runs[at]);
+                if ((int)(s >> 32) != generation) return ran;
+                var chunk = (int)(s & 0xFFFFFFFF);
+                if (chunk >= Volatile.Read(ref Runs[at + 1])) break;
+                if (Interlocked.CompareExchange(ref Runs[at], s + 1, s) != s) continue;
+                // The chunk is ours and unfinished, so the job cannot have changed since the word was read.
+                try { job!.RunChunk(chunk); }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+                ran++;
+                Interlocked.Decrement(ref pending);
+            }
         }
+        return ran;
     }
 
     private static Thread[] StartThreads()
@@ -97,42 +132,44 @@ internal static class ParticleWorkers
         var list = new Thread[WorkerCount];
         for (var i = 0; i < list.Length; i++)
         {
-            list[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "particles " + (i + 1) };
+            var taker = i + 1;
+            list[i] = new Thread(() => WorkerLoop(taker)) { IsBackground = true, Name = "particles " + taker };
             list[i].Start();
         }
         return list;
     }
 
-    private static void WorkerLoop()
+    private static void WorkerLoop(int taker)
     {
-        var seen = (int)(Volatile.Read(ref state) >> 32);
+        var seen = Volatile.Read(ref published);
         while (true)
         {
             var until = Stopwatch.GetTimestamp() + SpinTicks;
+            var polls = 0;
             while (true)
             {
-                var generation = (int)(Volatile.Read(ref state) >> 32);
+                var generation = Volatile.Read(ref published);
                 if (generation != seen)
                 {
                     seen = generation;
-                    Work(generation);
+                    Work(taker, generation);
                     until = Stopwatch.GetTimestamp() + SpinTicks;
                 }
-                else if (Stopwatch.GetTimestamp() > until) break;
-                else Thread.SpinWait(20);
+                else if ((++polls & 31) == 0 && Stopwatch.GetTimestamp() > until) break;
+                else Thread.SpinWait(1);
             }
             Interlocked.Increment(ref sleeping);
             Wake.Wait();
             Interlocked.Decrement(ref sleeping);
-            seen = (int)(Volatile.Read(ref state) >> 32);
-            Work(seen);
+            seen = Volatile.Read(ref published);
+            Work(taker, seen);
         }
     }
 
-    private static void Work(int generation)
+    private static void Work(int taker, int generation)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var ran = Claim(generation);
+        var ran = Take(taker, generation);
         if (ran > 0) Interlocked.Add(ref workerChunks, ran);
         var grown = GC.GetAllocatedBytesForCurrentThread() - before;
         if (grown != 0) Interlocked.Add(ref workerAllocated, grown);

@@ -128,6 +128,94 @@ public class ParallelStepTests
         Assert.True(peak > 8 * chunked.ChunkSize, $"{name}: only {peak} alive, the chunked path was hardly split");
     }
 
+    /// <summary>Sparks that all live exactly a quarter second, turning, under gravity and drag.</summary>
+    private static ParticleEmitterSettings Groups(params (float Time, int Count)[] bursts)
+    {
+        var s = Quiet();
+        foreach (var (time, n) in bursts) s.Bursts.Add(new Burst(time, n));
+        s.MaxParticles = bursts.Sum(b => b.Count);
+        s.Shape = new ShapeSettings { Kind = EmitterShapeKind.Cone, Direction = 90f, HalfAngle = 40f };
+        s.StartLifetime = new FloatRange(0.25f, 0.25f);
+        s.StartSpeed = new FloatRange(3f, 12f);
+        s.StartRotation = new FloatRange(0f, 360f);
+        s.AngularVelocity = new FloatRange(-300f, 300f);
+        s.Gravity = new Vector2(0f, -9.8f);
+        s.Drag = 0.7f;
+        return s;
+    }
+
+    /// <summary>
+    /// Two groups born a step and a half apart with the same lifetime, so each dies whole in one step: the first
+    /// group's deaths end just before, on or just after a chunk edge (or inside the last, partial vector), and the
+    /// gaps fill from the second group at the end.
+    /// </summary>
+    [Theory]
+    [InlineData(63, 70, 64)]
+    [InlineData(64, 64, 64)]
+    [InlineData(65, 1, 64)]
+    [InlineData(127, 129, 64)]
+    [InlineData(128, 3, 64)]
+    [InlineData(1, 200, 64)]
+    [InlineData(200, 57, 64)]
+    [InlineData(640, 641, 64)]
+    [InlineData(17, 40, 8)]
+    [InlineData(300, 299, 8)]
+    public void GroupsDyingWholeAtChunkEdgesLeaveTheSerialResult(int first, int second, int chunk)
+    {
+        const float dt = 1f / 60f;
+        var s = Groups((0f, first), (1.5f * dt, second));
+        var serial = new ParticleSimulation(s, 99) { ParallelThreshold = int.MaxValue };
+        var chunked = new ParticleSimulation(s, 99) { ParallelThreshold = 1, ChunkSize = chunk };
+        serial.Play();
+        chunked.Play();
+        var firstDiedTogether = false;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            var before = chunked.Count;
+            serial.Step(dt, Vector2.Zero, 0f, Vector2.One);
+            chunked.Step(dt, Vector2.Zero, 0f, Vector2.One);
+            AssertSame(serial, chunked, $"{first} + {second} in chunks of {chunk}", frame);
+            if (before == first + second && chunked.Count == second) firstDiedTogether = true;
+        }
+        Assert.True(firstDiedTogether, "the first group did not die in one step");
+        Assert.Equal(0, chunked.Count);
+    }
+
+    /// <summary>
+    /// A system that grows through the threshold and dies back below it: frames switch between the serial and the
+    /// chunked path (threshold on a chunk edge, between edges, one particle over a single chunk) and every frame
+    /// still matches a system that never splits.
+    /// </summary>
+    [Theory]
+    [InlineData(256, 64)]
+    [InlineData(300, 64)]
+    [InlineData(65, 64)]
+    [InlineData(1000, 128)]
+    public void SystemsCrossingTheThresholdBothWaysLeaveTheSerialResult(int threshold, int chunk)
+    {
+        const float dt = 1f / 60f;
+        var s = Groups();
+        s.Duration = 0.6f;
+        s.RateOverTime = threshold * 4f;
+        s.StartLifetime = new FloatRange(0.2f, 0.7f);
+        s.MaxParticles = threshold * 4;
+        var serial = new ParticleSimulation(s, 5) { ParallelThreshold = int.MaxValue };
+        var chunked = new ParticleSimulation(s, 5) { ParallelThreshold = threshold, ChunkSize = chunk };
+        serial.Play();
+        chunked.Play();
+        bool below = false, above = false, backBelow = false;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            serial.Step(dt, new Vector2(0.01f * frame, 0f), 0f, Vector2.One);
+            chunked.Step(dt, new Vector2(0.01f * frame, 0f), 0f, Vector2.One);
+            AssertSame(serial, chunked, $"threshold {threshold}, chunks of {chunk}", frame);
+            var n = chunked.Count;
+            if (n > 0 && n < threshold) { if (above) backBelow = true; else below = true; }
+            if (n >= threshold) above = true;
+        }
+        Assert.True(below && above && backBelow, $"the count did not cross {threshold} both ways");
+    }
+
     private static void AssertSame(ParticleSimulation a, ParticleSimulation b, string name, int frame)
     {
         var where = $"{name}, frame {frame}";
