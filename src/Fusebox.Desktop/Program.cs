@@ -6,6 +6,7 @@ using Fusebox.Desktop.Session;
 using Fusebox.Desktop.Window;
 using Fusebox.Engine.Audio;
 using Fusebox.Desktop.Options;
+using Fusebox.Desktop.Rendering;
 
 namespace Fusebox.Desktop;
 
@@ -48,21 +49,45 @@ public static class Program
 
     private static int RunWindow(DesktopSettings settings, TextWriter stderr, string? recordTo)
     {
+        if (GameSession.OpenLog(settings, stderr) is not { } log) return GameSession.ExitBadCommandLine;
+        settings = settings with { ContentRoot = settings.ContentRoot ?? ContentPaths.FindContentRoot() };
+        // The fonts are read beside everything else; the first frame's layout measures text with them.
+        var text = Task.Run(() => new TextRenderer(Path.Combine(settings.ContentRoot, "fonts"), log));
         NativeEnvironment.ApplyAudioChoice();
         var screenshots = new ScreenshotRequests();
-        using var window = new FuseboxWindow(settings, screenshots);
         DesktopMixer? mixer = null;
         var recorder = recordTo != null ? new RecordingMixer() : null;
         GameSession? session = null;
         var code = GameSession.ExitOk;
+        // The game starts (content, store, sound, the first scene) on a worker while the window opens
+        // and makes its graphics device; only the first scene waits for the window's size, and the
+        // window waits for the game before its first frame.
+        var size = new TaskCompletionSource<(int Width, int Height)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        FuseboxWindow? made = null;
+        var starting = Task.Run(() =>
+        {
+            var run = GameSession.StartWithLog(settings, log, l => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(l)),
+                screenshots, stderr, out code, screenSize: size.Task);
+            // A run that started had the window's size, so the window is there.
+            if (run != null) made!.Prepare(run);
+            return run;
+        });
+        FuseboxWindow window;
         try
         {
-            // The game starts (content, store, sound, the first scene) on a worker while the window
-            // makes its graphics device; the window waits for it before its first frame.
-            var sized = settings with { Width = window.InitialWidth, Height = window.InitialHeight };
-            var starting = Task.Run(() => GameSession.Start(sized,
-                log => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(log)), screenshots, stderr, out code));
-            window.Attach(() => session = starting.GetAwaiter().GetResult());
+            window = made = new FuseboxWindow(settings, screenshots);
+        }
+        catch
+        {
+            size.SetCanceled();
+            starting.Wait();
+            mixer?.Dispose();
+            throw;
+        }
+        size.SetResult((window.InitialWidth, window.InitialHeight));
+        try
+        {
+            window.Attach(() => session = starting.GetAwaiter().GetResult(), log, text);
             // Ctrl+C and kill end the run like closing the window: the window size is saved and
             // the sound output closes cleanly.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
@@ -77,6 +102,7 @@ public static class Program
         {
             mixer?.Dispose();
             if (recorder != null && session != null) WavCapture.Write(recorder, session.World.Time.Unscaled, recordTo!, session.World.Log);
+            window.Dispose();
         }
 
         void StopOnSignal(PosixSignalContext context)
@@ -85,7 +111,6 @@ public static class Program
             window.RequestStop();
         }
     }
-
 
     private static int RunBench(DesktopSettings settings, TextWriter stdout, TextWriter stderr)
     {
