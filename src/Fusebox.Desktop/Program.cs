@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Fusebox.Engine;
 using Fusebox.Desktop.Audio;
 using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Session;
@@ -49,28 +50,41 @@ public static class Program
 
     private static int RunWindow(DesktopSettings settings, TextWriter stderr, string? recordTo)
     {
-        if (GameSession.OpenLog(settings, stderr) is not { } log) return GameSession.ExitBadCommandLine;
-        settings = settings with { ContentRoot = settings.ContentRoot ?? ContentPaths.FindContentRoot() };
-        // The fonts are read beside everything else; the first frame's layout measures text with them.
-        var text = Task.Run(() => new TextRenderer(Path.Combine(settings.ContentRoot, "fonts"), log));
         NativeEnvironment.ApplyAudioChoice();
         var screenshots = new ScreenshotRequests();
         DesktopMixer? mixer = null;
         var recorder = recordTo != null ? new RecordingMixer() : null;
         GameSession? session = null;
         var code = GameSession.ExitOk;
-        // The game starts (content, store, sound, the first scene) on a worker while the window opens
-        // and makes its graphics device; only the first scene waits for the window's size, and the
-        // window waits for the game before its first frame.
+        // The game starts (log, fonts, content, store, sound, the first scene and its first frame) on
+        // workers while the window opens and makes its graphics device; only the first scene waits for
+        // the window's size, and the window waits for the game before its first frame.
         var size = new TaskCompletionSource<(int Width, int Height)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var opened = new TaskCompletionSource<(Log Log, Task<TextRenderer> Text)?>(TaskCreationOptions.RunContinuationsAsynchronously);
         FuseboxWindow? made = null;
         var starting = Task.Run(() =>
         {
-            var run = GameSession.StartWithLog(settings, log, l => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(l)),
-                screenshots, stderr, out code, screenSize: size.Task);
-            // A run that started had the window's size, so the window is there.
-            if (run != null) made!.Prepare(run);
-            return run;
+            try
+            {
+                if (GameSession.OpenLog(settings, stderr) is not { } log)
+                {
+                    code = GameSession.ExitBadCommandLine;
+                    return null;
+                }
+                var root = settings.ContentRoot ?? ContentPaths.FindContentRoot();
+                // The first frame's layout measures text with the fonts the window draws it with.
+                var text = Task.Run(() => new TextRenderer(Path.Combine(root, "fonts"), log));
+                opened.SetResult((log, text));
+                var run = GameSession.StartWithLog(settings with { ContentRoot = root }, log,
+                    l => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(l)), screenshots, stderr, out code, screenSize: size.Task);
+                // A run that started had the window's size, so the window is there.
+                if (run != null) made!.Prepare(run, text.GetAwaiter().GetResult());
+                return run;
+            }
+            finally
+            {
+                opened.TrySetResult(null);
+            }
         });
         FuseboxWindow window;
         try
@@ -87,7 +101,8 @@ public static class Program
         size.SetResult((window.InitialWidth, window.InitialHeight));
         try
         {
-            window.Attach(() => session = starting.GetAwaiter().GetResult(), log, text);
+            window.Attach(() => session = starting.GetAwaiter().GetResult(),
+                () => opened.Task.GetAwaiter().GetResult() is { } o ? (o.Log, o.Text.GetAwaiter().GetResult()) : null);
             // Ctrl+C and kill end the run like closing the window: the window size is saved and
             // the sound output closes cleanly.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);

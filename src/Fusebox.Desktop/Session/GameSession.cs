@@ -87,6 +87,9 @@ public sealed class GameSession
         exitCode = ExitBadCommandLine;
         var contentRoot = settings.ContentRoot ?? ContentPaths.FindContentRoot();
         ReadAhead(contentRoot, settings.Scene);
+        // The game's types are looked up (a few hundredths of a second) while the script is read and
+        // the world made; the host and the first scene need them.
+        var registering = Task.Run(binding.RegisterScripts);
         // A data folder that cannot be made or written is no reason not to play: the store says so once
         // and keeps the run's changes in memory.
         List<ScriptStep>? steps = null;
@@ -108,7 +111,6 @@ public sealed class GameSession
             }
         }
 
-        binding.RegisterScripts();
         binding.ResetForNewRun();
         if (!binding.Globals.TryApply(settings.Sets, out var setError))
         {
@@ -140,6 +142,7 @@ public sealed class GameSession
             return null;
         }
 
+        registering.GetAwaiter().GetResult();
         // The host is there before the first scene loads, so the scene's first calls reach it.
         try
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Fusebox.Engine;
+using Fusebox.Engine.UI;
 using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Desktop.Session;
@@ -113,18 +114,17 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private FrameDump? frameDump;
 
     private Func<GameSession?>? starting;
-    private Log? startLog;
-    private Task<TextRenderer>? startText;
+    private Func<(Log Log, TextRenderer Text)?>? beforeRun;
     private bool firstFrameStepped;
 
-    /// <summary>A run still being started elsewhere, with its log and its text renderer being made: the
-    /// window makes its graphics device and its renderer meanwhile and takes the run when it needs it;
-    /// none (the run could not start) closes the window before any frame.</summary>
-    public void Attach(Func<GameSession?> startingRun, Log log, Task<TextRenderer> text)
+    /// <summary>A run still being started elsewhere: the window makes its graphics device meanwhile and,
+    /// with the run's log and text renderer (<paramref name="logAndText"/>, null when the run could not
+    /// open its log), its renderer; then it takes the run. None (the run could not start) closes the
+    /// window before any frame.</summary>
+    public void Attach(Func<GameSession?> startingRun, Func<(Log Log, TextRenderer Text)?> logAndText)
     {
         starting = startingRun;
-        startLog = log;
-        startText = text;
+        beforeRun = logAndText;
     }
 
     /// <summary>
@@ -133,9 +133,9 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     /// draws nothing) would step, with the text measured as the window will draw it; that update then
     /// steps nothing.
     /// </summary>
-    public void Prepare(GameSession run)
+    public void Prepare(GameSession run, ITextMeasurer text)
     {
-        if (startText != null) run.World.Ui.TextMeasurer = startText.GetAwaiter().GetResult();
+        run.World.Ui.TextMeasurer = text;
         run.Frame(settings.FramesDirectory != null ? 1.0 / 60.0 : 0);
         firstFrameStepped = true;
     }
@@ -146,9 +146,9 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var caches = Path.Combine(settings.DataDirectory, "caches");
-        if (startLog != null && startText != null)
+        if (beforeRun?.Invoke() is { } early)
         {
-            renderer = new WorldRenderer(GraphicsDevice, startText.GetAwaiter().GetResult(), startLog, caches);
+            renderer = new WorldRenderer(GraphicsDevice, early.Text, early.Log, caches);
             renderer.WarmUp(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         }
         session ??= starting?.Invoke();
