@@ -11,6 +11,7 @@ namespace Fusebox.Tests.Startup;
 /// What the player gets must not change: the first frame is the finished menu whether the caches are
 /// empty or full, and what was left for later (the hub's art) is there when the hub opens.
 /// </summary>
+[Collection("WindowRuns")]
 public sealed class WindowStartTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "fusebox-windowstart-" + Guid.NewGuid().ToString("N"));
