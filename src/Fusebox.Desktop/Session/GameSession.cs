@@ -90,8 +90,6 @@ public sealed class GameSession
         // The game's types are looked up (a few hundredths of a second) while the script is read and
         // the world made; the host and the first scene need them.
         var registering = Task.Run(binding.RegisterScripts);
-        // A data folder that cannot be made or written is no reason not to play: the store says so once
-        // and keeps the run's changes in memory.
         List<ScriptStep>? steps = null;
         if (settings.ScriptFile != null)
         {
@@ -121,6 +119,8 @@ public sealed class GameSession
         // The sound device opens (a twentieth of a second) while the world reads its content and store;
         // nothing in the world plays before the first scene.
         var sound = Task.Run(() => audio(log));
+        // A data folder that cannot be made or written is no reason not to play: the store says so once
+        // and keeps the run's changes in memory.
         var world = new World(new WorldOptions
         {
             ContentRoot = contentRoot,
