@@ -1,11 +1,13 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Fusebox.Engine;
 using Fusebox.Desktop.Audio;
 using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Session;
 using Fusebox.Desktop.Window;
 using Fusebox.Engine.Audio;
 using Fusebox.Desktop.Options;
+using Fusebox.Desktop.Rendering;
 
 namespace Fusebox.Desktop;
 
@@ -50,19 +52,57 @@ public static class Program
     {
         NativeEnvironment.ApplyAudioChoice();
         var screenshots = new ScreenshotRequests();
-        using var window = new FuseboxWindow(settings, screenshots);
         DesktopMixer? mixer = null;
         var recorder = recordTo != null ? new RecordingMixer() : null;
         GameSession? session = null;
         var code = GameSession.ExitOk;
+        // The game starts (log, fonts, content, store, sound, the first scene and its first frame) on
+        // workers while the window opens and makes its graphics device; only the first scene waits for
+        // the window's size, and the window waits for the game before its first frame.
+        var size = new TaskCompletionSource<(int Width, int Height)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var opened = new TaskCompletionSource<(Log Log, Task<TextRenderer> Text)?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        FuseboxWindow? made = null;
+        var starting = Task.Run(() =>
+        {
+            try
+            {
+                if (GameSession.OpenLog(settings, stderr) is not { } log)
+                {
+                    code = GameSession.ExitBadCommandLine;
+                    return null;
+                }
+                var root = settings.ContentRoot ?? ContentPaths.FindContentRoot();
+                // The first frame's layout measures text with the fonts the window draws it with.
+                var text = Task.Run(() => new TextRenderer(Path.Combine(root, "fonts"), log));
+                opened.SetResult((log, text));
+                var run = GameSession.StartWithLog(settings with { ContentRoot = root }, log,
+                    l => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(l)), screenshots, stderr, out code, screenSize: size.Task);
+                // A run that started had the window's size, so the window is there.
+                if (run != null) made!.Prepare(run, text.GetAwaiter().GetResult());
+                return run;
+            }
+            finally
+            {
+                opened.TrySetResult(null);
+            }
+        });
+        FuseboxWindow window;
         try
         {
-            // The game starts (content, store, sound, the first scene) on a worker while the window
-            // makes its graphics device; the window waits for it before its first frame.
-            var sized = settings with { Width = window.InitialWidth, Height = window.InitialHeight };
-            var starting = Task.Run(() => GameSession.Start(sized,
-                log => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(log)), screenshots, stderr, out code));
-            window.Attach(() => session = starting.GetAwaiter().GetResult());
+            window = made = new FuseboxWindow(settings, screenshots);
+        }
+        catch
+        {
+            size.SetCanceled();
+            starting.Wait();
+            mixer?.Dispose();
+            throw;
+        }
+        size.SetResult((window.InitialWidth, window.InitialHeight));
+        try
+        {
+            window.Attach(() => session = starting.GetAwaiter().GetResult(),
+                () => opened.Task.GetAwaiter().GetResult() is { } o ? (o.Log, o.Text.GetAwaiter().GetResult()) : null);
             // Ctrl+C and kill end the run like closing the window: the window size is saved and
             // the sound output closes cleanly.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
@@ -77,6 +117,7 @@ public static class Program
         {
             mixer?.Dispose();
             if (recorder != null && session != null) WavCapture.Write(recorder, session.World.Time.Unscaled, recordTo!, session.World.Log);
+            window.Dispose();
         }
 
         void StopOnSignal(PosixSignalContext context)
@@ -85,7 +126,6 @@ public static class Program
             window.RequestStop();
         }
     }
-
 
     private static int RunBench(DesktopSettings settings, TextWriter stdout, TextWriter stderr)
     {

@@ -41,14 +41,34 @@ public sealed class WorldRenderer : IDisposable
 
     /// <param name="cacheDirectory">The data folder's caches/ folder, where rasterised art is kept between runs (null: none).</param>
     public WorldRenderer(GraphicsDevice device, string contentRoot, Log log, string? cacheDirectory = null)
+        : this(device, new TextRenderer(Path.Combine(contentRoot, "fonts"), log), log, cacheDirectory)
+    {
+    }
+
+    /// <param name="text">Made beforehand (it needs no device); this renderer owns it from now on.</param>
+    /// <param name="cacheDirectory">The data folder's caches/ folder, where rasterised art is kept between runs (null: none).</param>
+    public WorldRenderer(GraphicsDevice device, TextRenderer text, Log log, string? cacheDirectory = null)
     {
         this.device = device;
         batch = new QuadBatch(device);
         sprites = new SpriteTextures(device, log, cacheDirectory);
         particles = new ParticleAtlas(device);
-        text = new TextRenderer(Path.Combine(contentRoot, "fonts"), log);
+        this.text = text;
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         white.SetData(new[] { XnaColor.White });
+    }
+
+    /// <summary>Draws two clear quads, one clipped, into the back buffer: the device prepares its shaders
+    /// for them now (a software renderer compiles them at the first draw), not in the first frame.
+    /// The frame that follows clears the buffer.</summary>
+    public void WarmUp(int width, int height)
+    {
+        batch.Begin(width, height);
+        batch.Rect(white, 0, 0, 1, 1, XnaColor.Transparent);
+        batch.SetClip(new Rectangle(0, 0, 1, 1));
+        batch.Rect(white, 0, 0, 1, 1, XnaColor.Transparent);
+        batch.SetClip(null);
+        batch.End();
     }
 
     /// <summary>Clears to the camera's background and draws the world's frame. Leaves the batch open

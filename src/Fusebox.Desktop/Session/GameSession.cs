@@ -51,21 +51,45 @@ public sealed class GameSession
     public static GameSession? Start(DesktopSettings settings, Func<Log, IAudioMixer> audio, IScreenshotSink? screenshots,
         TextWriter stderr, out int exitCode, GameBinding? binding = null, Log? log = null)
     {
-        binding ??= GameBinding.Fusebox();
         exitCode = ExitBadCommandLine;
-        // A data folder that cannot be made or written is no reason not to play: the store says so once
-        // and keeps the run's changes in memory.
+        var opened = OpenLog(settings, stderr, log);
+        return opened == null ? null : StartWithLog(settings, opened, audio, screenshots, stderr, out exitCode, binding);
+    }
+
+    /// <summary>The run's log: the console (everything with --verbose) and the file of --log. Null when
+    /// that file cannot be written; stderr says why.</summary>
+    public static Log? OpenLog(DesktopSettings settings, TextWriter stderr, Log? log = null)
+    {
         log ??= new Log { Errors = stderr };
         log.ConsoleShowsAll = settings.Verbose;
-        if (settings.LogFile != null)
+        if (settings.LogFile == null) return log;
+        try { log.AddFile(settings.LogFile); }
+        catch (Exception ex)
         {
-            try { log.AddFile(settings.LogFile); }
-            catch (Exception ex)
-            {
-                stderr.WriteLine($"fusebox: cannot write the log {settings.LogFile}: {ex.Message}");
-                return null;
-            }
+            stderr.WriteLine($"fusebox: cannot write the log {settings.LogFile}: {ex.Message}");
+            return null;
         }
+        return log;
+    }
+
+    /// <summary>
+    /// <see cref="Start"/> with a log that <see cref="OpenLog"/> opened, so what is made beside the start
+    /// (the window's text) logs into the same file.
+    /// </summary>
+    /// <param name="screenSize">The screen's size when it is known only later (the window is being
+    /// made meanwhile): the world is made while it is awaited, and the first scene loads at that size.
+    /// Null: the size of <paramref name="settings"/>. A size that never comes (the window could not
+    /// be made) ends the start with null.</param>
+    public static GameSession? StartWithLog(DesktopSettings settings, Log log, Func<Log, IAudioMixer> audio, IScreenshotSink? screenshots,
+        TextWriter stderr, out int exitCode, GameBinding? binding = null, Task<(int Width, int Height)>? screenSize = null)
+    {
+        binding ??= GameBinding.Fusebox();
+        exitCode = ExitBadCommandLine;
+        var contentRoot = settings.ContentRoot ?? ContentPaths.FindContentRoot();
+        ReadAhead(contentRoot, settings.Scene);
+        // The game's types are looked up (a few hundredths of a second) while the script is read and
+        // the world made; the host and the first scene need them.
+        var registering = Task.Run(binding.RegisterScripts);
         List<ScriptStep>? steps = null;
         if (settings.ScriptFile != null)
         {
@@ -85,7 +109,6 @@ public sealed class GameSession
             }
         }
 
-        binding.RegisterScripts();
         binding.ResetForNewRun();
         if (!binding.Globals.TryApply(settings.Sets, out var setError))
         {
@@ -93,16 +116,21 @@ public sealed class GameSession
             return null;
         }
 
+        // The sound device opens (a twentieth of a second) while the world reads its content and store;
+        // nothing in the world plays before the first scene.
+        var sound = Task.Run(() => audio(log));
+        // A data folder that cannot be made or written is no reason not to play: the store says so once
+        // and keeps the run's changes in memory.
         var world = new World(new WorldOptions
         {
-            ContentRoot = settings.ContentRoot ?? ContentPaths.FindContentRoot(),
+            ContentRoot = contentRoot,
             DataDirectory = settings.DataDirectory,
             Log = log,
             Strict = settings.Strict,
-            Audio = audio(log),
             ScreenWidth = settings.Width,
             ScreenHeight = settings.Height,
         });
+        world.Audio = sound.GetAwaiter().GetResult();
         var count = world.Scenes.SceneCount;
         if (settings.Scene >= count)
         {
@@ -114,6 +142,7 @@ public sealed class GameSession
             return null;
         }
 
+        registering.GetAwaiter().GetResult();
         // The host is there before the first scene loads, so the scene's first calls reach it.
         try
         {
@@ -136,6 +165,21 @@ public sealed class GameSession
                 return null;
             }
         }
+        if (screenSize != null)
+        {
+            try
+            {
+                var (width, height) = screenSize.GetAwaiter().GetResult();
+                settings = settings with { Width = width, Height = height };
+                world.Screen.Width = width;
+                world.Screen.Height = height;
+            }
+            catch (Exception ex) when (ex is OperationCanceledException)
+            {
+                stats?.Dispose();
+                return null;
+            }
+        }
         var script = steps == null ? null : new ScriptRunner(world, steps, settings.HostReceiver, screenshots);
         var session = new GameSession(world, settings, script, stderr, screenshots) { Stats = stats };
         try
@@ -151,6 +195,25 @@ public sealed class GameSession
         }
         exitCode = ExitOk;
         return session;
+    }
+
+    // The first scene and the one it usually moves on to are read on workers of their own while the
+    // world is being made, so their loads find them read. A fault is left for the load to report.
+    private static void ReadAhead(string contentRoot, int scene)
+    {
+        var table = Path.Combine(contentRoot, "scenes", "build.yaml");
+        if (!File.Exists(table)) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                var files = ContentLoader.ReadBuildTable(table);
+                var reader = Resources.Standalone(contentRoot);
+                for (var i = scene; i < Math.Min(files.Count, scene + 2); i++)
+                    if (i >= 0) reader.PrepareAhead([Path.Combine(contentRoot, "scenes", files[i])], soon: false);
+            }
+            catch (ContentException) { }
+        });
     }
 
     /// <summary>A run of a world built in code, with no script and no scene of the content (the draw benchmark).</summary>

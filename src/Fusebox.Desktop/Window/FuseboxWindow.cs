@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Fusebox.Engine;
+using Fusebox.Engine.UI;
 using Fusebox.Desktop.Host;
 using Fusebox.Desktop.Rendering;
 using Fusebox.Desktop.Session;
@@ -112,16 +114,43 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     private FrameDump? frameDump;
 
     private Func<GameSession?>? starting;
+    private Func<(Log Log, TextRenderer Text)?>? beforeRun;
+    private bool firstFrameStepped;
 
-    /// <summary>A run still being started elsewhere: the window makes its graphics device meanwhile and
-    /// takes the run when it needs it; none (the run could not start) closes the window before any frame.</summary>
-    public void Attach(Func<GameSession?> startingRun) => starting = startingRun;
+    /// <summary>A run still being started elsewhere: the window makes its graphics device meanwhile and,
+    /// with the run's log and text renderer (<paramref name="logAndText"/>, null when the run could not
+    /// open its log), its renderer; then it takes the run. None (the run could not start) closes the
+    /// window before any frame.</summary>
+    public void Attach(Func<GameSession?> startingRun, Func<(Log Log, TextRenderer Text)?> logAndText)
+    {
+        starting = startingRun;
+        beforeRun = logAndText;
+    }
+
+    /// <summary>
+    /// Called on the worker that started the run, before the window takes it, while the window makes
+    /// its graphics device: steps the run's first frame, the one the window's first update (which
+    /// draws nothing) would step, with the text measured as the window will draw it; that update then
+    /// steps nothing.
+    /// </summary>
+    public void Prepare(GameSession run, ITextMeasurer text)
+    {
+        run.World.Ui.TextMeasurer = text;
+        run.Frame(settings.FramesDirectory != null ? 1.0 / 60.0 : 0);
+        firstFrameStepped = true;
+    }
 
     /// <summary>Ends the run as if the window were closed; safe from any thread (a signal handler).</summary>
     public void RequestStop() => stopRequested = true;
 
     protected override void LoadContent()
     {
+        var caches = Path.Combine(settings.DataDirectory, "caches");
+        if (beforeRun?.Invoke() is { } early)
+        {
+            renderer = new WorldRenderer(GraphicsDevice, early.Text, early.Log, caches);
+            renderer.WarmUp(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        }
         session ??= starting?.Invoke();
         if (session == null)
         {
@@ -129,7 +158,10 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
             return;
         }
         var world = session.World;
-        renderer = new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log, Path.Combine(settings.DataDirectory, "caches"));
+        if (settings.FramesDirectory != null) frameDump ??= new FrameDump(settings.FramesDirectory, world.Log);
+        renderer ??= new WorldRenderer(GraphicsDevice, world.Resources.ContentRoot, world.Log, caches);
+        // The first scene's art starts coming from the cache now, not at the first frame's drawing.
+        renderer.Sprites.BeginFrame(world);
         world.Ui.TextMeasurer = renderer.Text;
         frameRate = new FrameRateOverlay(() => Clock.Last);
         // The game's focus under the program's windows, theirs over them.
@@ -163,7 +195,8 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         pointer.Poll(s.World, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
         if (pointer.Moved) hostFocus?.Hide();
         Overlays.Update(gameTime.ElapsedGameTime.TotalSeconds);
-        s.Frame(dt);
+        if (firstFrameStepped) firstFrameStepped = false;
+        else s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();
         base.Update(gameTime);
         Clock.UpdateDone();
