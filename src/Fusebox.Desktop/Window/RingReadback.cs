@@ -185,7 +185,7 @@ public sealed unsafe class RingReadback : IDisposable
         var error = Api.GetError();
         if (error != 0 || pixels == null) return $"GL error 0x{error:X} mapping the frame's buffer";
         slot.State = SlotState.Mapped;
-        worker!.TryPost(pixels, slot.Width, slot.Height, rowsFromBottom: true);
+        worker!.TryPost((IntPtr)pixels, slot.Width, slot.Height, rowsFromBottom: true);
         return null;
     }
 

@@ -35,10 +35,10 @@ public sealed unsafe class RingWorker : IDisposable
     }
 
     /// <summary>Hands a frame of RGBA bytes, width by height, to the worker; false while it is still busy.</summary>
-    public bool TryPost(byte* rgba, int frameWidth, int frameHeight, bool rowsFromBottom)
+    public bool TryPost(IntPtr rgba, int frameWidth, int frameHeight, bool rowsFromBottom)
     {
-        if (busy || stopping) return false;
-        pixels = rgba;
+        if (busy || stopping || rgba == 0) return false;
+        pixels = (byte*)rgba;
         width = frameWidth;
         height = frameHeight;
         bottomUp = rowsFromBottom;
