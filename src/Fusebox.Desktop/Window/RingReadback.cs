@@ -55,12 +55,6 @@ public sealed unsafe class RingReadback : IDisposable
         this.log = log;
     }
 
-    /// <summary>True while frames go through pixel-pack buffers; false once it fell back to reading at once.</summary>
-    public bool Asynchronous => !failed && gl != null;
-
-    /// <summary>The renderer is one whose due frames are read just after present.</summary>
-    public bool ReadsAfterPresent => Asynchronous && afterPresent;
-
     /// <summary>Called at the end of every frame's draw, before present, on the thread that owns the GL context.</summary>
     public void Keep(GraphicsDevice device, double now)
     {

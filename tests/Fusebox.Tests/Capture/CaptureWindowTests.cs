@@ -30,6 +30,12 @@ public sealed class CaptureWindowTests
         using var gif = Image.Load<Rgba32>(saved);
         Assert.Equal(GifRing.SmallSize(576, 1024), (gif.Width, gif.Height));
         Assert.InRange(gif.Frames.Count, 20, GifRing.Capacity);
+        // No frame is black: the first, taken while the menu's art is still being made, is dark but shows its text.
+        for (var i = 0; i < gif.Frames.Count; i++)
+        {
+            var level = Brightness(Pixels(gif.Frames.CloneFrame(i)));
+            Assert.True(level > 4, $"frame {i} of {gif.Frames.Count} is black (mean level {level:F1})");
+        }
         var last = Pixels(gif.Frames.CloneFrame(gif.Frames.Count - 1));
 
         // The screenshot, shrunk as the ring shrinks a frame read at once, is what the last frame must show.
