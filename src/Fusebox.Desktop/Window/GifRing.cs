@@ -21,6 +21,9 @@ public sealed class GifRing
     private readonly Lock gate = new();
     private byte[][] frames = Array.Empty<byte[]>();
     private byte[] spare = Array.Empty<byte>();
+    // Made again only when the source's size changes: the shrink's column sums and each small column's end.
+    private int[] sums = Array.Empty<int>(), columnEnds = Array.Empty<int>();
+    private int columnsOf;
     private int next;
     private volatile int count;
     private double last = double.NegativeInfinity;
@@ -50,15 +53,23 @@ public sealed class GifRing
     }
 
     /// <summary>
-    /// Adds a frame of RGBA bytes, srcW by srcH, with its rows from the top or, as a graphics card reads them
-    /// back, from the bottom; safe on any one thread at a time beside <see cref="Snapshot()"/>.
+    /// Adds a frame of 4-byte pixels, srcW by srcH, with its rows from the top or, as a graphics card reads them
+    /// back, from the bottom, and in RGBA order or (<paramref name="blueFirst"/>) BGRA; safe on any one thread at
+    /// a time beside <see cref="Snapshot()"/>.
     /// </summary>
-    public void AddRows(ReadOnlySpan<byte> rgba, int srcW, int srcH, bool bottomUp)
+    public void AddRows(ReadOnlySpan<byte> pixels, int srcW, int srcH, bool bottomUp, bool blueFirst = false)
     {
-        if (srcW <= 0 || srcH <= 0 || rgba.Length < srcW * srcH * 4) return;
+        if (srcW <= 0 || srcH <= 0 || pixels.Length < srcW * srcH * 4) return;
         var (w, h) = SmallSize(srcW, srcH);
         if (spare.Length != w * h * 4) spare = new byte[w * h * 4];
-        Shrink(rgba, srcW, srcH, bottomUp, spare, w, h);
+        if (sums.Length != w * 3) sums = new int[w * 3];
+        if (columnEnds.Length != w || columnsOf != srcW)
+        {
+            columnEnds = new int[w];
+            columnsOf = srcW;
+            for (var x = 0; x < w; x++) columnEnds[x] = Math.Max(x * srcW / w + 1, (x + 1) * srcW / w);
+        }
+        Shrink(pixels, srcW, srcH, bottomUp, blueFirst, spare, w, h);
         lock (gate)
         {
             if (w != Width || h != Height)
@@ -75,34 +86,44 @@ public sealed class GifRing
         }
     }
 
-    // Each small pixel is the mean of the source pixels it covers; bottom-up rows are read in reverse, so
-    // both orders give the same small frame.
-    private static void Shrink(ReadOnlySpan<byte> src, int srcW, int srcH, bool bottomUp, Span<byte> dst, int w, int h)
+    // Each small pixel is the mean of the source pixels it covers: the source rows of a small row are summed
+    // column box by column box, each read once in memory order; bottom-up rows are taken in reverse, so both
+    // orders give the same small frame.
+    private void Shrink(ReadOnlySpan<byte> src, int srcW, int srcH, bool bottomUp, bool blueFirst, Span<byte> dst, int w, int h)
     {
+        int red = blueFirst ? 2 : 0, blue = blueFirst ? 0 : 2;
         for (var y = 0; y < h; y++)
         {
             int y0 = y * srcH / h, y1 = Math.Max(y0 + 1, (y + 1) * srcH / h);
+            sums.AsSpan().Clear();
+            for (var sy = y0; sy < y1; sy++)
+            {
+                var row = src.Slice((bottomUp ? srcH - 1 - sy : sy) * srcW * 4, srcW * 4);
+                var p = 0;
+                for (var x = 0; x < w; x++)
+                {
+                    int r = 0, g = 0, b = 0, end = columnEnds[x] * 4;
+                    for (; p < end; p += 4)
+                    {
+                        r += row[p + red];
+                        g += row[p + 1];
+                        b += row[p + blue];
+                    }
+                    sums[x * 3] += r;
+                    sums[x * 3 + 1] += g;
+                    sums[x * 3 + 2] += b;
+                }
+            }
             var outRow = dst.Slice(y * w * 4, w * 4);
+            var start = 0;
             for (var x = 0; x < w; x++)
             {
-                int x0 = x * srcW / w, x1 = Math.Max(x0 + 1, (x + 1) * srcW / w);
-                int r = 0, g = 0, b = 0;
-                for (var sy = y0; sy < y1; sy++)
-                {
-                    var row = src.Slice((bottomUp ? srcH - 1 - sy : sy) * srcW * 4 + x0 * 4, (x1 - x0) * 4);
-                    for (var p = 0; p < row.Length; p += 4)
-                    {
-                        r += row[p];
-                        g += row[p + 1];
-                        b += row[p + 2];
-                    }
-                }
-                var n = (y1 - y0) * (x1 - x0);
-                var d = x * 4;
-                outRow[d] = (byte)(r / n);
-                outRow[d + 1] = (byte)(g / n);
-                outRow[d + 2] = (byte)(b / n);
-                outRow[d + 3] = 255;
+                var n = (y1 - y0) * (columnEnds[x] - start);
+                start = columnEnds[x];
+                outRow[x * 4] = (byte)(sums[x * 3] / n);
+                outRow[x * 4 + 1] = (byte)(sums[x * 3 + 1] / n);
+                outRow[x * 4 + 2] = (byte)(sums[x * 3 + 2] / n);
+                outRow[x * 4 + 3] = 255;
             }
         }
     }

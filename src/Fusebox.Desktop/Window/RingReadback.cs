@@ -9,7 +9,8 @@ namespace Fusebox.Desktop.Window;
 /// Feeds the window's frames into a <see cref="GifRing"/> without waiting for the graphics card: a due frame
 /// is read into a pixel-pack buffer, and a frame or more later, once a fence says the copy is done, the buffer
 /// is mapped and handed to a <see cref="RingWorker"/>, which shrinks it straight from the mapping (rows
-/// bottom-up, as GL gives them). The game thread neither flips rows nor shrinks, and allocates nothing.
+/// bottom-up as GL gives them, blue first as back buffers keep them). The game thread neither flips rows,
+/// reorders colours nor shrinks, and allocates nothing.
 /// A card reads the frame at the end of its draw. A software renderer instead finishes rasterising on any
 /// read, so a read there would move the whole of present's wait into the draw; its swap is a copy that leaves
 /// the back buffer as drawn, so there the frame is read just after present, when nothing is left to wait for.
@@ -19,7 +20,7 @@ namespace Fusebox.Desktop.Window;
 public sealed unsafe class RingReadback : IDisposable
 {
     private const int PixelPackBuffer = 0x88EB, PixelPackBufferBinding = 0x88ED, PackAlignment = 0x0D05;
-    private const int StreamRead = 0x88E1, Rgba = 0x1908, UnsignedByte = 0x1401, MapReadBit = 0x0001;
+    private const int StreamRead = 0x88E1, Bgra = 0x80E1, UnsignedByte = 0x1401, MapReadBit = 0x0001;
     private const int SyncGpuCommandsComplete = 0x9117, AlreadySignaled = 0x911A, ConditionSatisfied = 0x911C, WaitFailed = 0x911D;
     private const int MajorVersion = 0x821B, MinorVersion = 0x821C, Renderer = 0x1F01;
 
@@ -152,7 +153,8 @@ public sealed unsafe class RingReadback : IDisposable
             Api.BufferData(PixelPackBuffer, bytes, null, StreamRead);
             slot.Bytes = bytes;
         }
-        Api.ReadPixels(0, 0, w, h, Rgba, UnsignedByte, null);
+        // The order a back buffer is kept in: the driver copies it as it is instead of reordering every pixel.
+        Api.ReadPixels(0, 0, w, h, Bgra, UnsignedByte, null);
         slot.Fence = Api.FenceSync(SyncGpuCommandsComplete, 0);
         if (alignment != 4) Api.PixelStorei(PackAlignment, alignment);
         Api.BindBuffer(PixelPackBuffer, (uint)bound);
@@ -179,7 +181,7 @@ public sealed unsafe class RingReadback : IDisposable
         var error = Api.GetError();
         if (error != 0 || pixels == null) return $"GL error 0x{error:X} mapping the frame's buffer";
         slot.State = SlotState.Mapped;
-        worker!.TryPost((IntPtr)pixels, slot.Width, slot.Height, rowsFromBottom: true);
+        worker!.TryPost((IntPtr)pixels, slot.Width, slot.Height, rowsFromBottom: true, bgra: true);
         return null;
     }
 

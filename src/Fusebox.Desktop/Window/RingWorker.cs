@@ -12,7 +12,7 @@ public sealed unsafe class RingWorker : IDisposable
     private readonly ManualResetEventSlim idle = new(true);
     private byte* pixels;
     private int width, height;
-    private bool bottomUp;
+    private bool bottomUp, blueFirst;
     private volatile bool busy, stopping;
     private volatile string? failure;
 
@@ -34,14 +34,16 @@ public sealed unsafe class RingWorker : IDisposable
         return f;
     }
 
-    /// <summary>Hands a frame of RGBA bytes, width by height, to the worker; false while it is still busy.</summary>
-    public bool TryPost(IntPtr rgba, int frameWidth, int frameHeight, bool rowsFromBottom)
+    /// <summary>Hands a frame of 4-byte pixels (RGBA, or BGRA when <paramref name="bgra"/>), width by height, to the
+    /// worker; false while it is still busy.</summary>
+    public bool TryPost(IntPtr frame, int frameWidth, int frameHeight, bool rowsFromBottom, bool bgra = false)
     {
-        if (busy || stopping || rgba == 0) return false;
-        pixels = (byte*)rgba;
+        if (busy || stopping || frame == 0) return false;
+        pixels = (byte*)frame;
         width = frameWidth;
         height = frameHeight;
         bottomUp = rowsFromBottom;
+        blueFirst = bgra;
         idle.Reset();
         busy = true;
         wake.Set();
@@ -59,7 +61,7 @@ public sealed unsafe class RingWorker : IDisposable
             if (stopping) return;
             try
             {
-                ring.AddRows(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, bottomUp);
+                ring.AddRows(new ReadOnlySpan<byte>(pixels, width * height * 4), width, height, bottomUp, blueFirst);
             }
             catch (Exception ex)
             {

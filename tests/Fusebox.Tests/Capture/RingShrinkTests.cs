@@ -33,31 +33,65 @@ public sealed class RingShrinkTests
         return f;
     }
 
+    // The same frame with red and blue swapped in every pixel, as a back buffer keeps it.
+    private static byte[] BlueFirst(byte[] rgba)
+    {
+        var f = (byte[])rgba.Clone();
+        for (var p = 0; p < f.Length; p += 4) (f[p], f[p + 2]) = (rgba[p + 2], rgba[p]);
+        return f;
+    }
+
+    // The small frame as the ring first made it, pixel by pixel: the mean of the source pixels each covers.
+    private static byte[] Reference(byte[] rgba, int srcW, int srcH)
+    {
+        var (w, h) = GifRing.SmallSize(srcW, srcH);
+        var dst = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            int y0 = y * srcH / h, y1 = Math.Max(y0 + 1, (y + 1) * srcH / h);
+            for (var x = 0; x < w; x++)
+            {
+                int x0 = x * srcW / w, x1 = Math.Max(x0 + 1, (x + 1) * srcW / w);
+                int r = 0, g = 0, b = 0, n = 0;
+                for (var sy = y0; sy < y1; sy++)
+                    for (var sx = x0; sx < x1; sx++)
+                    {
+                        var p = (sy * srcW + sx) * 4;
+                        r += rgba[p];
+                        g += rgba[p + 1];
+                        b += rgba[p + 2];
+                        n++;
+                    }
+                var d = (y * w + x) * 4;
+                (dst[d], dst[d + 1], dst[d + 2], dst[d + 3]) = ((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
+            }
+        }
+        return dst;
+    }
+
     [Theory]
-    [InlineData(576, 1024)]   // the window's size: 3 by 3 (and 3 by 4) source pixels a small one
-    [InlineData(1280, 720)]
-    [InlineData(577, 1023)]   // boxes of uneven sizes
-    [InlineData(150, 90)]     // narrower than the small frame: rows are kept, not stretched
-    [InlineData(1, 1)]
-    public void Bottom_up_rows_shrink_to_the_same_small_frame_as_top_down_ones_with_the_top_on_top(int w, int h)
+    [InlineData(576, 1024, false)]   // the window's size: 3 by 3 (and 3 by 4) source pixels a small one
+    [InlineData(576, 1024, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(577, 1023, false)]   // boxes of uneven sizes
+    [InlineData(577, 1023, true)]
+    [InlineData(150, 90, true)]      // narrower than the small frame: rows are kept, not stretched
+    [InlineData(1, 1, true)]
+    public void Rows_read_back_bottom_up_shrink_to_the_small_frame_of_the_top_down_frame(int w, int h, bool blueFirst)
     {
         var source = TopDown(w, h);
+        var expected = Reference(source, w, h);
         var today = new GifRing();
         today.Add(source, w, h, 0);
-        var flipped = new GifRing();
-        flipped.AddRows(BottomUp(source, w, h), w, h, bottomUp: true);
+        Assert.Equal(expected, today.Snapshot()[0]);
 
-        var expected = today.Snapshot(out var tw, out var th)[0];
-        var got = flipped.Snapshot(out var fw, out var fh)[0];
-        Assert.Equal((tw, th), (fw, fh));
+        var readBack = BottomUp(blueFirst ? BlueFirst(source) : source, w, h);
+        var ring = new GifRing();
+        ring.AddRows(readBack, w, h, bottomUp: true, blueFirst);
+        var got = ring.Snapshot(out var fw, out var fh)[0];
         Assert.Equal(GifRing.SmallSize(w, h), (fw, fh));
         Assert.Equal(expected, got);
-        if (h >= 8)
-        {
-            Assert.Equal((250, 10, 10, 255), (got[0], got[1], got[2], got[3]));         // the red band is the top row
-            var last = (fh - 1) * fw * 4;
-            Assert.NotEqual((byte)250, got[last]);
-        }
+        if (h >= 8) Assert.Equal((250, 10, 10, 255), (got[0], got[1], got[2], got[3]));   // the red band is the top row
     }
 
     [Fact]
@@ -70,10 +104,10 @@ public sealed class RingShrinkTests
 
         var ring = new GifRing();
         using var worker = new RingWorker(ring);
-        var rows = GCHandle.Alloc(BottomUp(source, w, h), GCHandleType.Pinned);
+        var rows = GCHandle.Alloc(BottomUp(BlueFirst(source), w, h), GCHandleType.Pinned);
         try
         {
-            Assert.True(worker.TryPost(rows.AddrOfPinnedObject(), w, h, rowsFromBottom: true));
+            Assert.True(worker.TryPost(rows.AddrOfPinnedObject(), w, h, rowsFromBottom: true, bgra: true));
             Assert.True(worker.WaitIdle(TimeSpan.FromSeconds(10)));
         }
         finally
