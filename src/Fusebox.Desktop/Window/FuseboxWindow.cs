@@ -7,7 +7,6 @@ using Fusebox.Desktop.Session;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using XnaColor = Microsoft.Xna.Framework.Color;
 using Fusebox.Desktop.Options;
 
 namespace Fusebox.Desktop.Window;
@@ -226,6 +225,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        ringReadback?.Presented();
         if (session != null && Clock.EndFrame(session.World)) session.Stats?.Add(Clock.Last);
     }
 
@@ -237,18 +237,14 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     };
 
     private readonly GifRing ring = new();
-    private XnaColor[] backBuffer = Array.Empty<XnaColor>();
+    private RingReadback? ringReadback;
 
     // Ten times a second the drawn frame goes into the ring of recent frames, for an animated capture.
     private void KeepForAnimation(double now)
     {
         screenshots.Ring ??= ring;
-        if (!ring.Due(now)) return;
-        var pp = GraphicsDevice.PresentationParameters;
-        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        if (backBuffer.Length != w * h) backBuffer = new XnaColor[w * h];
-        GraphicsDevice.GetBackBufferData(backBuffer);
-        ring.Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(backBuffer.AsSpan()), w, h, now);
+        ringReadback ??= new RingReadback(ring, session!.World.Log);
+        ringReadback.Keep(GraphicsDevice, now);
     }
 
     private void PollKeys(GameSession s)
@@ -369,6 +365,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         renderer?.Dispose();
+        ringReadback?.Dispose();
         base.UnloadContent();
     }
 }

@@ -24,8 +24,7 @@ public sealed class ScreenshotRequests : IScreenshotSink
             return;
         }
         // Encoded away from the frame; the answer comes back on the game thread with the next draw.
-        var frames = ring.Snapshot();
-        int w = ring.Width, h = ring.Height;
+        var frames = ring.Snapshot(out var w, out var h);
         Interlocked.Increment(ref encoding);
         Task.Run(() =>
         {
