@@ -68,6 +68,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         effect.View = Matrix.Identity;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
         quads = 0;
+        planner.Screen = new Rectangle(0, 0, width, height);
         texture = null;
         clip = null;
         planner.Clear();
@@ -122,7 +123,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y);
             x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
         }
-        planner.Add(unplannedTexture!, unplannedClip, x0, y0, x1, y1);
+        // A quad that cannot show is left out: the next quad takes its place.
+        if (planner.Add(unplannedTexture!, unplannedClip, x0, y0, x1, y1) < 0) quads--;
         unplannedTexture = null;
     }
 
