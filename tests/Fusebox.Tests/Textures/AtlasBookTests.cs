@@ -99,6 +99,58 @@ public sealed class AtlasBookTests
         Assert.All(made, s => Assert.True(s.Disposed));
     }
 
+    [Fact]
+    public void AFullPageGrowsIntoALargerOneWithItsPicturesWhereTheyWereUntilItCannotGrowFurther()
+    {
+        using var book = Book(maxSide: 128);
+        for (var i = 0; i < 3; i++) book.Expect("hub", 40, 40);
+        var first = new[] { book.Add(40, 40, TestArt.Gradient(40, 40, 1), "hub"), book.Add(40, 40, TestArt.Gradient(40, 40, 2), "hub") };
+        var small = (RecordingSurface)first[0].Surface;
+        var places = first.Select(e => (e.X, e.Y)).ToList();
+        // The scene brings more than it announced: the page grows instead of a second texture joining it.
+        var more = book.Add(40, 40, TestArt.Gradient(40, 40, 3), "hub");
+        var page = (RecordingSurface)more.Surface;
+        Assert.Equal((128, 64, 128, 128), (small.Width, small.Height, page.Width, page.Height));
+        Assert.Equal(1, book.Grown);
+        Assert.Equal(1, book.PageCount);
+        var all = first.Append(more).ToArray();
+        Assert.All(all, e => Assert.Same(page, e.Surface));
+        Assert.Equal(places, first.Select(e => (e.X, e.Y)));
+        for (var i = 0; i < all.Length; i++)
+        {
+            var e = all[i];
+            Assert.Equal(TestArt.Gradient(40, 40, (byte)(i + 1)), Pixels(e));
+            Assert.Equal((e.X / (float)page.Width, e.Y / (float)page.Height), (e.U0, e.V0));
+            Assert.Equal(((e.X + 40) / (float)page.Width, (e.Y + 40) / (float)page.Height), (e.U1, e.V1));
+            // The repeated edge around each picture came along too.
+            Assert.Equal(TestArt.Pixel(TestArt.Gradient(40, 40, (byte)(i + 1)), 40, 0, 0), page.At(e.X - 2, e.Y - 2));
+        }
+        var (u, v) = book.WhiteOn(page)!.Value;
+        Assert.Equal(0xFFFFFFFFu, page.At((int)(u * page.Width), (int)(v * page.Height)));
+        Assert.Null(book.WhiteOn(small));
+        // This frame may still draw from the old page: it is neither freed nor handed out again before the next release.
+        var other = book.Add(40, 40, TestArt.Gradient(40, 40), "menu");
+        Assert.NotSame(small, other.Surface);
+        Assert.False(small.Disposed);
+        // At the largest page side the full page is joined by another one.
+        var rest = Enumerable.Range(0, 3).Select(i => book.Add(40, 40, TestArt.Gradient(40, 40, (byte)(10 + i)), "hub")).ToList();
+        Assert.Same(page, rest[0].Surface);
+        Assert.True(rest[1].Surface != page && rest[2].Surface == rest[1].Surface);
+        Assert.Equal(1, book.Grown);
+        Assert.All(made, s => Assert.True(s.Width <= 128 && s.Height <= 128));
+        for (var i = 0; i < rest.Count; i++) Assert.Equal(TestArt.Gradient(40, 40, (byte)(10 + i)), Pixels(rest[i]));
+        book.NextGeneration();
+        book.Use(more);
+        book.ReleaseUnused();
+        // From then on the old page is a spare like those of freed pages (the menu's, the second hub page).
+        Assert.False(small.Disposed);
+        Assert.Equal(3, book.SpareCount);
+        book.Expect("later", 40, 40);
+        var back = book.Add(40, 40, TestArt.Gradient(40, 40), "later");
+        Assert.Same(small, back.Surface);
+        Assert.Equal(TestArt.Gradient(40, 40), Pixels(back));
+    }
+
     private static byte[] Pixels(AtlasEntry e)
     {
         var page = (RecordingSurface)e.Surface;
