@@ -178,6 +178,14 @@ public sealed class AtlasBook : IDisposable
         // Without the quarter of room a new page is given: the old pixels are one block, with no gaps to allow for.
         var (w, h) = PageSizeFor(need * 4 / 5, width, height);
         (w, h) = (Math.Max(w, old.Width), Math.Max(h, old.Height));
+        // The picture has to fit beside the old pixels (in their shelf, as tall as they are) or below them.
+        int pw = width + 2 * Padding, ph = height + 2 * Padding;
+        while (!(ph <= old.Height && w - old.Width >= pw) && h - old.Height < ph)
+        {
+            if (ph <= old.Height && w <= h && w < MaxPageSide) w = Math.Min(MaxPageSide, w * 2);
+            else if (h < MaxPageSide) h = Math.Min(MaxPageSide, h * 2);
+            else return null;
+        }
         if ((long)w * h <= had) return null;
         var surface = Surface(w, h, exact: false, out w, out h);
         var buffer = ArrayPool<byte>.Shared.Rent(old.Width * old.Height * 4);

@@ -151,6 +151,22 @@ public sealed class AtlasBookTests
         Assert.Equal(TestArt.Gradient(40, 40), Pixels(back));
     }
 
+    [Fact]
+    public void APageGrowsFarEnoughForTheLargerPictureThatFilledIt()
+    {
+        using var book = Book(maxSide: 256);
+        book.Expect("hub", 40, 40);
+        var small = book.Add(40, 40, TestArt.Gradient(40, 40, 5), "hub");
+        var first = (RecordingSurface)small.Surface;
+        var large = book.Add(100, 100, TestArt.Gradient(100, 100, 6), "hub");
+        Assert.Same(small.Surface, large.Surface);
+        Assert.Equal((1, 1), (book.Grown, book.PageCount));
+        var page = (RecordingSurface)large.Surface;
+        Assert.True(page.Width >= first.Width + 104 || page.Height >= first.Height + 104, $"{page.Width}x{page.Height} beside {first.Width}x{first.Height}");
+        Assert.Equal(TestArt.Gradient(40, 40, 5), Pixels(small));
+        Assert.Equal(TestArt.Gradient(100, 100, 6), Pixels(large));
+    }
+
     private static byte[] Pixels(AtlasEntry e)
     {
         var page = (RecordingSurface)e.Surface;
