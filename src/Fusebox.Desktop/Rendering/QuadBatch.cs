@@ -10,7 +10,8 @@ namespace Fusebox.Desktop.Rendering;
 /// premultiplied alpha under one blend state, so additive quads (alpha 0) and alpha-blended quads mix
 /// in one batch; quads are gathered until the buffer is full or the frame ends, and a
 /// <see cref="BatchPlanner"/> groups them by texture and clip wherever the order does not show, so
-/// interleaved pictures and text cost few draw calls. Also FontStashSharp's renderer, so text takes its
+/// interleaved pictures and text cost few draw calls, and leaves out quads that cannot show (outside
+/// their clip or the screen). Also FontStashSharp's renderer, so text takes its
 /// place in the same painter's order.
 /// </summary>
 public sealed class QuadBatch : IFontStashRenderer2, IDisposable
