@@ -26,6 +26,8 @@ public sealed class AtlasBook : IDisposable
     private readonly List<(int width, int height, IAtlasSurface surface, int since)> spare = new();
     // Surfaces of pages that grew into larger ones, perhaps still drawn from in this frame.
     private readonly List<(int width, int height, IAtlasSurface surface)> retired = new();
+    /// <summary>Surfaces of pages that grew into larger ones, kept until the next generation.</summary>
+    public int RetiredCount => retired.Count;
     /// <summary>A shared page up to this many pixels grows into a larger one when full; a larger one is
     /// joined by another page instead, as copying it would hold up the frame.</summary>
     public const long MaxGrowPixels = 2048L * 2048;
@@ -168,7 +170,7 @@ public sealed class AtlasBook : IDisposable
     /// A larger page in place of a full one: its pixels copied to the top left, its pictures at the same
     /// places, room for at least as much again (or what the group still expects) beside and below. Null
     /// when the page is as large as <see cref="MaxGrowPixels"/> allows. The old surface may still be drawn
-    /// from in this frame, so it is kept until the next <see cref="ReleaseUnused"/>.
+    /// from in this frame, so it is kept until the next <see cref="NextGeneration"/>.
     /// </summary>
     private AtlasPage? Grow(AtlasPage old, int width, int height)
     {
@@ -238,8 +240,15 @@ public sealed class AtlasBook : IDisposable
     /// <summary>Marks the picture's page as used in this generation.</summary>
     public void Use(AtlasEntry entry) => entry.Page.LastUsed = Generation;
 
-    /// <summary>Starts a generation (a scene was loaded): what is not used from now on can be released.</summary>
-    public void NextGeneration() => Generation++;
+    /// <summary>Starts a generation (a scene was loaded, before its first frame is drawn): what is not used
+    /// from now on can be released, and the surfaces of pages that grew into larger ones are freed, as no
+    /// frame is drawing from them any more.</summary>
+    public void NextGeneration()
+    {
+        Generation++;
+        foreach (var (_, _, s) in retired) s.Dispose();
+        retired.Clear();
+    }
 
     /// <summary>Frees every page not used in the current generation; returns the pictures that went with them.</summary>
     public List<AtlasEntry> ReleaseUnused()
@@ -270,10 +279,6 @@ public sealed class AtlasBook : IDisposable
             spare.RemoveAt(i);
             kept -= (long)w * h;
         }
-        // Pages that grew in this frame may still be drawn from before it ends: spare from the next frame on,
-        // and judged against the limit at the next release.
-        foreach (var (w, h, s) in retired) spare.Add((w, h, s, Generation));
-        retired.Clear();
         return gone;
     }
 

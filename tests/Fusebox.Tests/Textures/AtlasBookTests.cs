@@ -139,16 +139,14 @@ public sealed class AtlasBookTests
         Assert.Equal(1, book.Grown);
         Assert.All(made, s => Assert.True(s.Width <= 128 && s.Height <= 128));
         for (var i = 0; i < rest.Count; i++) Assert.Equal(TestArt.Gradient(40, 40, (byte)(10 + i)), Pixels(rest[i]));
-        book.NextGeneration();
-        book.Use(more);
         book.ReleaseUnused();
-        // From then on the old page is a spare like those of freed pages (the menu's, the second hub page).
         Assert.False(small.Disposed);
-        Assert.Equal(3, book.SpareCount);
-        book.Expect("later", 40, 40);
-        var back = book.Add(40, 40, TestArt.Gradient(40, 40), "later");
-        Assert.Same(small, back.Surface);
-        Assert.Equal(TestArt.Gradient(40, 40), Pixels(back));
+        Assert.Equal(1, book.RetiredCount);
+        // The next scene's frames draw only from the pages alive then: the old surface goes for good.
+        book.NextGeneration();
+        Assert.True(small.Disposed);
+        Assert.Equal(0, book.RetiredCount);
+        Assert.All(all.Concat(rest), e => Assert.False(((RecordingSurface)e.Surface).Disposed));
     }
 
     [Fact]
