@@ -6,8 +6,7 @@ namespace Fusebox.Desktop.Rendering;
 /// Pictures packed onto shared pages so a scene draws with few textures. Pages are filled per group
 /// (the scene the pictures are for), so a scene's pages can go when it does; a group's new page is
 /// made as large as what the group is still expected to hold (<see cref="Expect"/>), up to
-/// <see cref="MaxPageSide"/> a side, so a scene's art shares one texture where it can; a page that
-/// fills up all the same (the scene drew more than last time) grows into a larger one. A picture larger
+/// <see cref="MaxPageSide"/> a side, so a scene's art shares one texture where it can. A picture larger
 /// than <see cref="SoloSide"/> on a side gets a page of its own, the size of the picture. Every shared
 /// page has a small white patch, so untextured quads need not switch textures. Each use stamps
 /// the picture's page with the current generation (one per scene load); <see cref="ReleaseUnused"/>
@@ -24,13 +23,6 @@ public sealed class AtlasBook : IDisposable
     private readonly Dictionary<string, AtlasPage> open = new();
     private readonly Dictionary<string, long> expected = new();
     private readonly List<(int width, int height, IAtlasSurface surface, int since)> spare = new();
-    // Surfaces of pages that grew into larger ones, perhaps still drawn from in this frame.
-    private readonly List<(int width, int height, IAtlasSurface surface)> retired = new();
-    /// <summary>Surfaces of pages that grew into larger ones, kept until the next generation.</summary>
-    public int RetiredCount => retired.Count;
-    /// <summary>A shared page up to this many pixels grows into a larger one when full; a larger one is
-    /// joined by another page instead, as copying it would hold up the frame.</summary>
-    public const long MaxGrowPixels = 2048L * 2048;
     /// <summary>How many releases a spare surface waits to be taken back before it is freed.</summary>
     public const int SpareReleases = 4;
 
@@ -60,8 +52,6 @@ public sealed class AtlasBook : IDisposable
     public int Generation { get; private set; }
     /// <summary>Surfaces of freed pages kept for reuse until the next release.</summary>
     public int SpareCount => spare.Count;
-    /// <summary>How many times a full page grew into a larger one.</summary>
-    public int Grown { get; private set; }
     /// <summary>Pages alive now.</summary>
     public int PageCount => pages.Count;
     /// <summary>Pixels held by the pages alive now (for the memory figures).</summary>
@@ -125,13 +115,19 @@ public sealed class AtlasBook : IDisposable
             int x = 0, y = 0;
             if (!open.TryGetValue(group, out var page) || !page.Packer!.TryPlace(width, height, out x, out y))
             {
-                // A full page grows into a larger one where it can, so the scene still draws from one texture.
-                if (page == null || Grow(page, width, height) is not { } grown || !grown.Packer!.TryPlace(width, height, out x, out y))
+                // Nothing announced: a page of the usual size, for what the frame brings next.
+                var area = expected.GetValueOrDefault(group) is > 0 and var e ? e : (long)UnannouncedPageSide * UnannouncedPageSide;
+                var (pw, ph) = PageSizeFor(Math.Max(area, Padded(width, height)), width, height);
+                var surface = Surface(pw, ph, exact: false, out pw, out ph);
+                page = new AtlasPage(surface, pw, ph, new AtlasPacker(pw, ph, Padding), group);
+                pages.Add(page);
+                open[group] = page;
+                if (page.Packer!.TryPlace(WhiteSide, WhiteSide, out var wx, out var wy))
                 {
-                    page = NewPage(group, width, height);
-                    page.Packer!.TryPlace(width, height, out x, out y);
+                    page.Surface.Upload(wx - Padding, wy - Padding, WhiteSide + 2 * Padding, WhiteSide + 2 * Padding, WhitePatch());
+                    page.White = ((wx + WhiteSide / 2f) / pw, (wy + WhiteSide / 2f) / ph);
                 }
-                else page = grown;
+                page.Packer!.TryPlace(width, height, out x, out y);
             }
             if (expected.TryGetValue(group, out var left)) expected[group] = Math.Max(0, left - Padded(width, height));
             int pw2 = width + 2 * Padding, ph2 = height + 2 * Padding;
@@ -147,70 +143,6 @@ public sealed class AtlasBook : IDisposable
         entry.Page.Entries.Add(entry);
         Use(entry);
         return entry;
-    }
-
-    private AtlasPage NewPage(string group, int width, int height)
-    {
-        // Nothing announced: a page of the usual size, for what the frame brings next.
-        var area = expected.GetValueOrDefault(group) is > 0 and var e ? e : (long)UnannouncedPageSide * UnannouncedPageSide;
-        var (pw, ph) = PageSizeFor(Math.Max(area, Padded(width, height)), width, height);
-        var surface = Surface(pw, ph, exact: false, out pw, out ph);
-        var page = new AtlasPage(surface, pw, ph, new AtlasPacker(pw, ph, Padding), group);
-        pages.Add(page);
-        open[group] = page;
-        if (page.Packer!.TryPlace(WhiteSide, WhiteSide, out var wx, out var wy))
-        {
-            page.Surface.Upload(wx - Padding, wy - Padding, WhiteSide + 2 * Padding, WhiteSide + 2 * Padding, WhitePatch());
-            page.White = ((wx + WhiteSide / 2f) / pw, (wy + WhiteSide / 2f) / ph);
-        }
-        return page;
-    }
-
-    /// <summary>
-    /// A larger page in place of a full one: its pixels copied to the top left, its pictures at the same
-    /// places, room for at least as much again (or what the group still expects) beside and below. Null
-    /// when the page is as large as <see cref="MaxGrowPixels"/> allows. The old surface may still be drawn
-    /// from in this frame, so it is kept until the next <see cref="NextGeneration"/>.
-    /// </summary>
-    private AtlasPage? Grow(AtlasPage old, int width, int height)
-    {
-        if ((long)old.Width * old.Height > MaxGrowPixels) return null;
-        var had = (long)old.Width * old.Height;
-        var need = had + Math.Max(had, Math.Max(expected.GetValueOrDefault(old.Group), Padded(width, height)));
-        // Without the quarter of room a new page is given: the old pixels are one block, with no gaps to allow for.
-        var (w, h) = PageSizeFor(need * 4 / 5, width, height);
-        (w, h) = (Math.Max(w, old.Width), Math.Max(h, old.Height));
-        // The picture has to fit beside the old pixels (in their shelf, as tall as they are) or below them.
-        int pw = width + 2 * Padding, ph = height + 2 * Padding;
-        while (!(ph <= old.Height && w - old.Width >= pw) && h - old.Height < ph)
-        {
-            if (ph <= old.Height && w <= h && w < MaxPageSide) w = Math.Min(MaxPageSide, w * 2);
-            else if (h < MaxPageSide) h = Math.Min(MaxPageSide, h * 2);
-            else return null;
-        }
-        if ((long)w * h <= had) return null;
-        var surface = Surface(w, h, exact: false, out w, out h);
-        var buffer = ArrayPool<byte>.Shared.Rent(old.Width * old.Height * 4);
-        try
-        {
-            old.Surface.Read(0, 0, old.Width, old.Height, buffer);
-            surface.Upload(0, 0, old.Width, old.Height, buffer);
-        }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
-        var packer = new AtlasPacker(w, h, Padding);
-        packer.Reserve(old.Width, old.Height);
-        var page = new AtlasPage(surface, w, h, packer, old.Group) { LastUsed = old.LastUsed };
-        if (old.White is var (u, v)) page.White = (u * old.Width / w, v * old.Height / h);
-        foreach (var e in old.Entries)
-        {
-            e.MoveTo(page);
-            page.Entries.Add(e);
-        }
-        pages[pages.IndexOf(old)] = page;
-        open[old.Group] = page;
-        retired.Add((old.Width, old.Height, old.Surface));
-        Grown++;
-        return page;
     }
 
     // A spare surface of the size, or for a shared page one up to twice as large; else a new one.
@@ -240,15 +172,8 @@ public sealed class AtlasBook : IDisposable
     /// <summary>Marks the picture's page as used in this generation.</summary>
     public void Use(AtlasEntry entry) => entry.Page.LastUsed = Generation;
 
-    /// <summary>Starts a generation (a scene was loaded, before its first frame is drawn): what is not used
-    /// from now on can be released, and the surfaces of pages that grew into larger ones are freed, as no
-    /// frame is drawing from them any more.</summary>
-    public void NextGeneration()
-    {
-        Generation++;
-        foreach (var (_, _, s) in retired) s.Dispose();
-        retired.Clear();
-    }
+    /// <summary>Starts a generation (a scene was loaded): what is not used from now on can be released.</summary>
+    public void NextGeneration() => Generation++;
 
     /// <summary>Frees every page not used in the current generation; returns the pictures that went with them.</summary>
     public List<AtlasEntry> ReleaseUnused()
@@ -291,8 +216,6 @@ public sealed class AtlasBook : IDisposable
         }
         foreach (var (_, _, s, _) in spare) s.Dispose();
         spare.Clear();
-        foreach (var (_, _, s) in retired) s.Dispose();
-        retired.Clear();
         pages.Clear();
         open.Clear();
     }

@@ -10,31 +10,23 @@ public sealed class AtlasEntry
         Y = y;
         Width = width;
         Height = height;
-        MoveTo(page);
-    }
-
-    /// <summary>The picture is now on another page, at the same place (a page grown into a larger one).</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Page))]
-    internal void MoveTo(AtlasPage page)
-    {
-        Page = page;
         float size = page.Width, tall = page.Height;
-        U0 = X / size;
-        V0 = Y / tall;
-        U1 = (X + Width) / size;
-        V1 = (Y + Height) / tall;
+        U0 = x / size;
+        V0 = y / tall;
+        U1 = (x + width) / size;
+        V1 = (y + height) / tall;
     }
 
-    internal AtlasPage Page { get; private set; }
+    internal AtlasPage Page { get; }
     public IAtlasSurface Surface => Page.Surface;
     public int X { get; }
     public int Y { get; }
     public int Width { get; }
     public int Height { get; }
-    public float U0 { get; private set; }
-    public float V0 { get; private set; }
-    public float U1 { get; private set; }
-    public float V1 { get; private set; }
+    public float U0 { get; }
+    public float V0 { get; }
+    public float U1 { get; }
+    public float V1 { get; }
     /// <summary>Set when its page was freed; the picture has to be placed again to be drawn.</summary>
     public bool Released { get; internal set; }
 }

@@ -29,16 +29,6 @@ public sealed class AtlasPacker
     /// <summary>Whether an entry of this size could go on an empty page.</summary>
     public bool Fits(int width, int height) => width > 0 && height > 0 && width + 2 * Padding <= Width && height + 2 * Padding <= Height;
 
-    /// <summary>Marks the page's top-left width × height as taken (the pixels of a smaller page copied
-    /// there, borders and all); only an empty page can take it.</summary>
-    public void Reserve(int width, int height)
-    {
-        if (Count > 0 || shelves.Count > 0) throw new InvalidOperationException("only an empty page can keep room for another");
-        if (width <= 0 || height <= 0 || width > Width || height > Height) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} does not fit {Width}x{Height}");
-        shelves.Add((0, height, width));
-        nextShelfY = height;
-    }
-
     /// <summary>Finds room for an entry; x and y are where its pixels start (inside its border). False when the page is full.</summary>
     public bool TryPlace(int width, int height, out int x, out int y)
     {

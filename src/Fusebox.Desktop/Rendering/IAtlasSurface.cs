@@ -5,7 +5,4 @@ public interface IAtlasSurface : IDisposable
 {
     /// <summary>Writes a block of RGBA pixels (4 bytes a pixel, rows from the top) at x, y, from the start of the array (which may be longer).</summary>
     void Upload(int x, int y, int width, int height, byte[] pixels);
-
-    /// <summary>Reads a block of RGBA pixels, as <see cref="Upload"/> writes them, into the start of the array.</summary>
-    void Read(int x, int y, int width, int height, byte[] pixels);
 }

@@ -17,8 +17,5 @@ public sealed class TextureSurface : IAtlasSurface
     public void Upload(int x, int y, int width, int height, byte[] pixels) =>
         Texture.SetData(0, new Rectangle(x, y, width, height), pixels, 0, width * height * 4);
 
-    public void Read(int x, int y, int width, int height, byte[] pixels) =>
-        Texture.GetData(0, new Rectangle(x, y, width, height), pixels, 0, width * height * 4);
-
     public void Dispose() => Texture.Dispose();
 }

@@ -25,14 +25,6 @@ public sealed class RecordingSurface : IAtlasSurface
             Array.Copy(pixels, row * width * 4, Pixels, ((y + row) * Width + x) * 4, width * 4);
     }
 
-    public void Read(int x, int y, int width, int height, byte[] pixels)
-    {
-        ObjectDisposedException.ThrowIf(Disposed, this);
-        if (x < 0 || y < 0 || x + width > Width || y + height > Height) throw new ArgumentOutOfRangeException(nameof(x), $"{width}x{height} at {x},{y} is outside {Width}x{Height}");
-        for (var row = 0; row < height; row++)
-            Array.Copy(Pixels, ((y + row) * Width + x) * 4, pixels, row * width * 4, width * 4);
-    }
-
     /// <summary>The RGBA of one pixel.</summary>
     public uint At(int x, int y) => BitConverter.ToUInt32(Pixels, (y * Width + x) * 4);
 
