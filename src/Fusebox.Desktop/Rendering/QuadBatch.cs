@@ -10,7 +10,8 @@ namespace Fusebox.Desktop.Rendering;
 /// premultiplied alpha under one blend state, so additive quads (alpha 0) and alpha-blended quads mix
 /// in one batch; quads are gathered until the buffer is full or the frame ends, and a
 /// <see cref="BatchPlanner"/> groups them by texture and clip wherever the order does not show, so
-/// interleaved pictures and text cost few draw calls. Also FontStashSharp's renderer, so text takes its
+/// interleaved pictures and text cost few draw calls, and leaves out quads that cannot show (outside
+/// their clip or the screen). Also FontStashSharp's renderer, so text takes its
 /// place in the same painter's order.
 /// </summary>
 public sealed class QuadBatch : IFontStashRenderer2, IDisposable
@@ -68,6 +69,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         effect.View = Matrix.Identity;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
         quads = 0;
+        planner.Screen = new Rectangle(0, 0, width, height);
         texture = null;
         clip = null;
         planner.Clear();
@@ -122,7 +124,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y);
             x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
         }
-        planner.Add(unplannedTexture!, unplannedClip, x0, y0, x1, y1);
+        // A quad that cannot show is left out: the next quad takes its place.
+        if (planner.Add(unplannedTexture!, unplannedClip, x0, y0, x1, y1) < 0) quads--;
         unplannedTexture = null;
     }
 

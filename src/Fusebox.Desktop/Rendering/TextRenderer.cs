@@ -90,6 +90,35 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         }
     }
 
+    /// <summary>
+    /// The box of the text's lines as <see cref="Draw"/> lays them out, in screen pixels. An outline's
+    /// halo and glyphs that reach past their advance may draw a little beyond it (under half the font's
+    /// size).
+    /// </summary>
+    public UiRect Bounds(Text text, UiRect rect, float scale)
+    {
+        var font = Font(text.FontSize * scale, text.Bold);
+        if (font == null) return new UiRect(rect.X, rect.Y, 0, 0);
+        var lines = Lines(text, rect.Width, font);
+        var height = font.LineHeight * lines.Count;
+        var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - height) / 2f;
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        foreach (var line in lines)
+        {
+            var width = font.MeasureString(line).X;
+            var x = text.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            x0 = Math.Min(x0, x);
+            x1 = Math.Max(x1, x + width);
+        }
+        if (lines.Count == 0) (x0, x1) = (rect.X, rect.X);
+        return new UiRect(x0, y, x1 - x0, height);
+    }
+
     // A text is wrapped again only when it, its width or its font changes, not every frame.
     private sealed record Wrapped(string Value, float Width, SpriteFontBase Font, List<string> Lines);
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Wrapped> wrapped = new();

@@ -113,7 +113,12 @@ public sealed class WorldRenderer : IDisposable
                     DrawImage(item);
                     break;
                 case DrawKind.Text when item.Source is Text t:
-                    batch.SetClip(ClipOf(item, width, height));
+                    var clip = ClipOf(item, width, height);
+                    // A text that cannot show (a list's far pages) is not made into glyphs at all; the
+                    // margin holds an outline's halo and glyphs reaching past their advance.
+                    var reach = t.FontSize * item.Scale * 0.75f + 2;
+                    if (!Meets(text.Bounds(t, item.Rect, item.Scale), reach, clip ?? new Rectangle(0, 0, width, height))) break;
+                    batch.SetClip(clip);
                     text.Draw(batch, t, item.Rect, item.Scale, Colors.Premultiply(item.Color));
                     break;
             }
@@ -125,7 +130,8 @@ public sealed class WorldRenderer : IDisposable
     private XnaVector3 ToScreen(Vector2 world) =>
         new(halfW + (world.X - camPos.X) * pixelsPerUnit, halfH - (world.Y - camPos.Y) * pixelsPerUnit, 0);
 
-    private static Rectangle? ClipOf(in DrawItem item, int width, int height)
+    /// <summary>The item's clip in whole pixels of the screen (null: none), as the scissor test takes it.</summary>
+    public static Rectangle? ClipOf(in DrawItem item, int width, int height)
     {
         if (item.Clip is not { } c) return null;
         var x0 = Math.Clamp((int)MathF.Floor(c.X), 0, width);
@@ -134,6 +140,9 @@ public sealed class WorldRenderer : IDisposable
         var y1 = Math.Clamp((int)MathF.Ceiling(c.Y + c.Height), 0, height);
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
+
+    private static bool Meets(UiRect r, float margin, Rectangle c) =>
+        r.X - margin < c.Right && c.Left < r.X + r.Width + margin && r.Y - margin < c.Bottom && c.Top < r.Y + r.Height + margin;
 
     private void DrawSprite(in DrawItem item)
     {
