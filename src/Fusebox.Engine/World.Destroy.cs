@@ -11,10 +11,11 @@ public sealed partial class World
     private readonly Queue<Component> pendingComponentDestroy = new();
     private readonly List<(GameObject obj, long at, long delay)> delayedDestroy = new();
 
-    /// <summary>Deep copy of a template's tree into the active scene; the copy is named "&lt;template&gt;(Clone)".</summary>
+    /// <summary>Deep copy of a template's tree into the active scene; the copy is named "&lt;template&gt;(Clone)".
+    /// A prepared template's copy is usually made ahead (<see cref="InstancePool"/>), so this only puts it in.</summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null, Vector3? position = null)
     {
-        var copy = Content.Cloner.Clone(template);
+        var copy = Pool.Take(template) ?? Content.Cloner.Clone(template);
         copy.Name = template.Name + "(Clone)";
         if (position is { } p) copy.Transform.LocalPosition = p;
         Adopt(copy, parent?.GameObject.Scene ?? Scenes.ActiveScene, parent);
