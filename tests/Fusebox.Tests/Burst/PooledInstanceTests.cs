@@ -21,7 +21,8 @@ public sealed class PooledInstanceTests
 
     private static readonly Dictionary<string, string> Content = new()
     {
-        ["scenes/build.yaml"] = "scenes: [stage.yaml]\n",
+        ["scenes/build.yaml"] = "scenes: [stage.yaml, bare.yaml]\n",
+        ["scenes/bare.yaml"] = "objects:\n  - name: Nothing\n",
         ["scenes/stage.yaml"] = """
             objects:
               - name: Stage
@@ -226,5 +227,26 @@ public sealed class PooledInstanceTests
         Assert.Null(p.Template.World);
         Assert.Equal("Show", p.Template.Name);
         Assert.Null(p.Template.Transform.GetChild(0).GameObject.GetComponent<ParticleSystem>()!.Simulation);
+    }
+
+    [Fact]
+    public void Copies_wait_for_what_the_scene_prepares_and_are_given_up_two_scenes_on()
+    {
+        var p = new Play(ahead: true);
+        var template = p.Template;
+        Assert.Equal(1, p.Run.World.Pool.Waiting(template));
+        // The next scene may still come back to it (a retry reloads the play scene)...
+        p.Run.Load(1);
+        Assert.Equal(1, p.Run.World.Pool.Waiting(template));
+        // ...one more without it and its copy is let go.
+        p.Run.Load(1);
+        Assert.Equal(0, p.Run.World.Pool.Waiting(template));
+        // Prepared again, it is stocked again and handed over.
+        p.Run.Load(0);
+        p.Settle();
+        Assert.Equal(1, p.Run.World.Pool.Waiting(template));
+        p.Make();
+        Assert.Equal(1, p.Run.World.Pool.Hits);
+        Assert.Equal(0, p.Run.World.Pool.Waiting(template));
     }
 }
