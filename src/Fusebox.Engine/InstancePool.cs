@@ -10,7 +10,8 @@ namespace Fusebox.Engine;
 /// never changed once loaded). Each template keeps a small stock: one when it is prepared, one more
 /// for every time an instantiation found none waiting (a show that makes the same effect twice in a
 /// frame), up to <see cref="MaxStock"/>; a copy handed over is replaced the same way. The same thread
-/// makes the storage of live effects that play later than they awake.
+/// makes the storage of live effects that play later than they awake, and plays each effect for a
+/// moment on a throwaway simulation so that its code is compiled before its first burst.
 /// </summary>
 public sealed class InstancePool
 {
@@ -175,7 +176,11 @@ public sealed class InstancePool
             if (effect != null)
             {
                 // One that cannot be made is made (and fails) on the spot, as without this.
-                try { effect.MakeStorageAhead(); }
+                try
+                {
+                    effect.MakeStorageAhead();
+                    Rehearse(effect.Settings);
+                }
                 catch (Exception ex) when (ex is not OutOfMemoryException) { }
                 continue;
             }
@@ -225,7 +230,66 @@ public sealed class InstancePool
         var copy = Content.Cloner.Clone(template);
         foreach (var o in copy.SelfAndDescendants())
             foreach (var c in o.componentList)
-                if (c is Particles.ParticleSystem ps) ps.MakeStorageAhead();
+            {
+                if (c is Particles.ParticleSystem ps)
+                {
+                    ps.MakeStorageAhead();
+                    Rehearse(ps.Settings);
+                }
+            }
         return copy;
+    }
+
+    // Each effect of a template, and each live effect that plays later, is played for a moment here on
+    // a throwaway simulation: that compiles its emission, stepping and draw data for its shape and
+    // sub-emitters, which the frame of its first burst would otherwise do (in the window, the drawing of
+    // a burst's first frame took milliseconds more than the next one's).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Particles.ParticleEmitterSettings, object> rehearsed = new();
+    private static readonly Particles.ParticleVertex[] rehearsalOutput = new Particles.ParticleVertex[256];
+
+    // The effect's settings with little room for particles, so that rehearsing makes little garbage
+    // (whose collection would pause the game thread too).
+    private static Particles.ParticleEmitterSettings Small(Particles.ParticleEmitterSettings settings, int depth)
+    {
+        var small = settings.ShallowCopy();
+        small.MaxParticles = Math.Min(settings.MaxParticles, RehearsalParticles);
+        if (settings.SubEmitters == null || depth >= Particles.ParticleSimulation.MaxSubEmitterDepth) return small;
+        small.SubEmitters = new List<Particles.SubEmitter>(settings.SubEmitters.Count);
+        foreach (var sub in settings.SubEmitters)
+        {
+            if (sub?.Settings == null) continue;
+            small.SubEmitters.Add(new Particles.SubEmitter
+            {
+                Trigger = sub.Trigger,
+                Count = sub.Count,
+                Rate = sub.Rate,
+                Probability = sub.Probability,
+                InheritVelocity = sub.InheritVelocity,
+                InheritColor = sub.InheritColor,
+                Settings = Small(sub.Settings, depth + 1),
+            });
+        }
+        return small;
+    }
+
+    private const int RehearsalParticles = 64;
+
+    private static void Rehearse(Particles.ParticleEmitterSettings settings)
+    {
+        lock (rehearsed)
+        {
+            if (rehearsed.TryGetValue(settings, out _)) return;
+            rehearsed.Add(settings, settings);
+            var sim = new Particles.ParticleSimulation(Small(settings, 0), 1);
+            sim.Reseed(2);
+            sim.Play();
+            // Frames, then longer steps in which particles die and set off what their deaths trigger.
+            for (var i = 0; i < 16; i++)
+            {
+                sim.Step(i < 8 ? 1f / 60f : 0.1f, new System.Numerics.Vector2(i * 0.01f, 0f), 0f, System.Numerics.Vector2.One);
+                sim.GetDrawData(rehearsalOutput);
+                foreach (var sub in sim.SubEmitters) sub.GetDrawData(rehearsalOutput);
+            }
+        }
     }
 }
