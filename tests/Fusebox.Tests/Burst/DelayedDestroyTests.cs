@@ -26,6 +26,7 @@ public sealed class DelayedDestroyTests
         }
         // One is destroyed at once meanwhile; its delayed destroy then does nothing.
         var early = objects[count / 2];
+        var earlyProbe = early.GetComponent<Probe>()!;
         world.Destroy(early);
         var start = world.Time.Frame;
         var gone = new Dictionary<GameObject, long>();
@@ -37,7 +38,7 @@ public sealed class DelayedDestroyTests
         }
         Assert.Equal(count, gone.Count);
         Assert.Equal(1, gone[early]);
-        Assert.Single(early.GetComponent<Probe>()!.Journal, j => j.Contains(":Destroy@", StringComparison.Ordinal));
+        Assert.Single(earlyProbe.Journal, j => j.Contains(":Destroy@", StringComparison.Ordinal));
         foreach (var o in objects.Where(o => o != early))
         {
             var frames = (count - objects.IndexOf(o)) * 6;
