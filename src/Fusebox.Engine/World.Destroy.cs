@@ -9,12 +9,22 @@ public sealed partial class World
     // Destroys asked for during the frame, applied in the order asked at the frame's destroy phase.
     private readonly Queue<GameObject> pendingDestroy = new();
     private readonly Queue<Component> pendingComponentDestroy = new();
-    private readonly List<(GameObject obj, long at, long delay)> delayedDestroy = new();
+    // Destroys asked for with a delay, in the order asked. A plain array of a struct: a list of value
+    // tuples would compile its methods for that tuple on the first delayed destroy, which is a burst.
+    private readonly struct Delayed(GameObject obj, long at, long delay)
+    {
+        public readonly GameObject Obj = obj;
+        public readonly long At = at, Delay = delay;
+    }
 
-    /// <summary>Deep copy of a template's tree into the active scene; the copy is named "&lt;template&gt;(Clone)".</summary>
+    private Delayed[] delayedDestroy = new Delayed[16];
+    private int delayedCount;
+
+    /// <summary>Deep copy of a template's tree into the active scene; the copy is named "&lt;template&gt;(Clone)".
+    /// A prepared template's copy is usually made ahead (<see cref="InstancePool"/>), so this only puts it in.</summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null, Vector3? position = null)
     {
-        var copy = Content.Cloner.Clone(template);
+        var copy = Pool.Take(template) ?? Content.Cloner.Clone(template);
         copy.Name = template.Name + "(Clone)";
         if (position is { } p) copy.Transform.LocalPosition = p;
         Adopt(copy, parent?.GameObject.Scene ?? Scenes.ActiveScene, parent);
@@ -35,7 +45,13 @@ public sealed partial class World
         if (obj == null || obj.IsDestroyed || obj.World != this) return;
         if (delay > 0f)
         {
-            delayedDestroy.Add((obj, Time.TotalFlicks, Time.ToFlicks(delay)));
+            if (delayedCount == delayedDestroy.Length)
+            {
+                var bigger = new Delayed[delayedDestroy.Length * 2];
+                Array.Copy(delayedDestroy, bigger, delayedCount);
+                delayedDestroy = bigger;
+            }
+            delayedDestroy[delayedCount++] = new Delayed(obj, Time.TotalFlicks, Time.ToFlicks(delay));
             return;
         }
         foreach (var o in obj.SelfAndDescendants())
@@ -70,13 +86,13 @@ public sealed partial class World
     {
         if (includeDelayed)
         {
-            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+            for (var i = delayedCount - 1; i >= 0; i--)
             {
-                var (obj, at, delay) = delayedDestroy[i];
-                if (obj.IsDestroyed || obj.World != this) { delayedDestroy.RemoveAt(i); continue; }
-                if (Time.TotalFlicks - at < delay) continue;
-                delayedDestroy.RemoveAt(i);
-                Destroy(obj);
+                var d = delayedDestroy[i];
+                if (!d.Obj.IsDestroyed && d.Obj.World == this && Time.TotalFlicks - d.At < d.Delay) continue;
+                Array.Copy(delayedDestroy, i + 1, delayedDestroy, i, delayedCount - i - 1);
+                delayedDestroy[--delayedCount] = default;
+                if (!d.Obj.IsDestroyed && d.Obj.World == this) Destroy(d.Obj);
             }
         }
         while (pendingComponentDestroy.TryDequeue(out var c))

@@ -98,21 +98,52 @@ public sealed partial class World
     {
         if (parent != null) parent.AttachChildRaw(root.Transform);
         else scene.rootList.Add(root);
-        var all = root.SelfAndDescendants().ToList();
-        foreach (var o in all)
-        {
-            o.World = this;
-            o.Scene = scene;
-            Instantiated++;
-            foreach (var c in o.componentList) Register(c);
-        }
+        // The tree as it stands now, in a rented buffer: an Awake may change it, and a burst makes no
+        // garbage for the walk.
+        var n = 0;
+        foreach (var _ in root.SelfAndDescendants()) n++;
+        var all = System.Buffers.ArrayPool<GameObject>.Shared.Rent(n);
+        n = 0;
+        foreach (var o in root.SelfAndDescendants()) all[n++] = o;
         Resources.BeginPrepare();
         try
         {
-            foreach (var o in all)
-                if (o.ActiveInHierarchy) AwakeObject(o);
+            for (var i = 0; i < n; i++)
+            {
+                var o = all[i];
+                o.World = this;
+                o.Scene = scene;
+                Instantiated++;
+                foreach (var c in o.componentList) Register(c);
+            }
+            for (var i = 0; i < n; i++)
+                if (all[i].ActiveInHierarchy) AwakeObject(all[i]);
         }
-        finally { Resources.EndPrepare(); }
+        finally
+        {
+            Resources.EndPrepare();
+            Array.Clear(all, 0, n);
+            System.Buffers.ArrayPool<GameObject>.Shared.Return(all);
+        }
+    }
+
+    /// <summary>A template the scene will instantiate: its copies are made ahead, and the world's lists
+    /// are grown for them now rather than on the frame that puts them in.</summary>
+    internal void Stock(GameObject template)
+    {
+        var n = 0;
+        foreach (var o in template.SelfAndDescendants()) n += o.componentList.Count;
+        var room = components.Count + n * 2;
+        components.EnsureCapacity(room);
+        steppers.EnsureCapacity(steppers.Count + n * 2);
+        if (componentSnapshot.Length < room)
+        {
+            // A walk over the snapshot may be under way (a Start that prepares): it goes on over the copy.
+            var bigger = new Component[room];
+            Array.Copy(componentSnapshot, bigger, componentSnapshot.Length);
+            componentSnapshot = bigger;
+        }
+        Pool.Stock(template);
     }
 
     private void Register(Component c)
@@ -120,6 +151,9 @@ public sealed partial class World
         components.Add(c);
         if (c is IEngineStep s) steppers.Add(s);
         if (c is BoxCollider2D col) Physics.Add(col);
+        // An effect that will not play as it awakes (one played later, or under an inactive object)
+        // has its storage made off the frame meanwhile.
+        if (c is Particles.ParticleSystem ps && !ps.HasStorage && !(ps.PlayOnAwake && ps.IsActiveAndEnabled)) Pool.MakeStorage(ps);
     }
 
     // Over a copy (an Awake may add components), in a rented buffer: showing a panel makes no garbage.
@@ -200,6 +234,7 @@ public sealed partial class World
 
     internal void AwakeRoots(List<GameObject> roots)
     {
+        Pool.SceneLoading();
         foreach (var root in roots)
             foreach (var o in root.SelfAndDescendants().ToList())
                 if (o.World == this && o.ActiveInHierarchy) AwakeObject(o);

@@ -42,12 +42,15 @@ public sealed partial class World
     private readonly List<Component> components = new();
     private Component[] componentSnapshot = Array.Empty<Component>();
     private readonly List<IEngineStep> steppers = new();
+    /// <summary>Copies of prepared templates made ahead for <see cref="Instantiate"/>.</summary>
+    public InstancePool Pool { get; }
     private int nextId;
 
     public World(WorldOptions options)
     {
         Log = options.Log ?? new Log();
         Random = new GameRandom(options.Seed);
+        Pool = new InstancePool(options.CopiesAhead);
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
         Input = new InputState(this);
@@ -79,6 +82,7 @@ public sealed partial class World
     {
         Time.BeginFrame(dt, SlowMotion.Factor);
         AudioRate.Step(SlowMotion.Factor);
+        Pool.Tick();
         RunPendingStarts();
         Messages.Deliver();
         Timers.Deliver();

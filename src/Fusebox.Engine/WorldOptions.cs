@@ -12,4 +12,7 @@ public sealed class WorldOptions
     public Audio.IAudioMixer? Audio;
     public int ScreenWidth = 576;
     public int ScreenHeight = 1024;
+    /// <summary>Prepared templates get copies made ahead, off the frame (<see cref="InstancePool"/>); off,
+    /// every instantiation copies on the spot (tests compare the two).</summary>
+    public bool CopiesAhead = true;
 }

@@ -118,7 +118,10 @@ public sealed class Resources
         BeginPrepare();
         try
         {
-            if (Load<T>(path) == null) failedPrepares.Add(path);
+            var asset = Load<T>(path);
+            if (asset == null) failedPrepares.Add(path);
+            // A template prepared is one the scene will instantiate: its copy is made ahead.
+            else if (asset is GameObject template) world?.Stock(template);
         }
         finally { EndPrepare(); }
     }

@@ -138,6 +138,19 @@ public sealed class ParticleSimulation : IParticleChunkJob
         trailSubs = IndicesOf(SubEmitterTrigger.Trail);
     }
 
+    /// <summary>
+    /// Gives a simulation that has never played the random draws of one made with this seed: the same
+    /// seeds for its sub-emitters, drawn in the same order as the constructor draws them. Lets storage
+    /// be made ahead of the moment an effect takes its seed.
+    /// </summary>
+    internal void Reseed(int newSeed) => Reseed(new ParticleRandom(newSeed));
+
+    private void Reseed(ParticleRandom random)
+    {
+        rng = random;
+        for (var i = 0; i < subs.Length; i++) subs[i].Reseed(new ParticleRandom((int)rng.NextUInt()));
+    }
+
     private int[] IndicesOf(SubEmitterTrigger trigger)
     {
         var list = new List<int>();

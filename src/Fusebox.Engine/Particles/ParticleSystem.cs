@@ -18,6 +18,8 @@ public sealed class ParticleSystem : Renderer, IEngineStep
 
     [Runtime] private ParticleSimulation? sim;
     [Runtime] private Color? startColor;
+    // Storage made ahead for a copy waiting in the instance pool; seeded when the effect first needs it.
+    [Runtime] private ParticleSimulation? spare;
 
     public EngineStepPhase Phase => EngineStepPhase.Particles;
     public ParticleSimulation? Simulation => sim;
@@ -39,11 +41,31 @@ public sealed class ParticleSystem : Renderer, IEngineStep
         {
             var seed = Seed != 0 ? Seed : (GameObject.World?.Random.Next() ?? 1);
             var world = GameObject.World;
-            sim = new ParticleSimulation(world != null ? world.Flashes.Soften(Settings, world.Time.Total) : Settings, seed);
+            var settings = world != null ? world.Flashes.Soften(Settings, world.Time.Total) : Settings;
+            var ready = Interlocked.Exchange(ref spare, null);
+            if (ready != null && ReferenceEquals(ready.Settings, settings))
+            {
+                ready.Reseed(seed);
+                sim = ready;
+            }
+            else sim = new ParticleSimulation(settings, seed);
             if (startColor is { } c) sim.StartColorOverride = c;
         }
         return sim;
     }
+
+    /// <summary>Makes the effect's storage now, on the instance pool's thread: for a copy that will be
+    /// instantiated later, or an effect that plays later; the effect behaves as one made on the spot.</summary>
+    internal void MakeStorageAhead()
+    {
+        if (Volatile.Read(ref sim) != null || Volatile.Read(ref spare) != null) return;
+        var made = new ParticleSimulation(Settings, 1);
+        Interlocked.CompareExchange(ref spare, made, null);
+        // The effect may have made its own meanwhile.
+        if (Volatile.Read(ref sim) != null) Interlocked.CompareExchange(ref spare, null, made);
+    }
+
+    internal bool HasStorage => sim != null || Volatile.Read(ref spare) != null;
 
     protected internal override void OnEnable()
     {
