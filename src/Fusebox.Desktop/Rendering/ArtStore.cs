@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Fusebox.Engine;
 
 namespace Fusebox.Desktop.Rendering;
@@ -8,8 +9,12 @@ namespace Fusebox.Desktop.Rendering;
 /// The rasters of SVG art, made off the frame: each is read from the <see cref="RasterCache"/> or drawn,
 /// on a worker thread, and placed on an <see cref="AtlasBook"/> page on the game thread. A scene's load
 /// starts preparing what it drew on its last visit and what the scenes after it drew (their lists are
-/// kept in the cache folder); what is not ready when drawn is waited for up to the time the caller
-/// allows. After a scene's first frame, the pages no longer used are freed.
+/// kept in the cache folder), and the caller may add what the scene's layout will draw later
+/// (<see cref="PrepareForScene"/>); prepared rasters are placed after frames, a few at a time, so a
+/// panel that opens later finds its art on the page. What is not ready when drawn is waited for up to
+/// the time the caller allows. After a scene's first frame, the pages no longer used are freed.
+/// A raster of one colour is placed as a small patch of it: stretched, it looks the same, and a
+/// screen-sized dimmer then costs a few texels instead of a page.
 /// </summary>
 public sealed class ArtStore : IDisposable
 {
@@ -23,8 +28,7 @@ public sealed class ArtStore : IDisposable
 
         public ArtKey Key { get; }
         public string Group { get; set; }
-        /// <summary>The pixels, and whether they are a buffer of the shared pool to give back once placed.</summary>
-        public Task<(byte[] pixels, bool pooled)>? Job { get; set; }
+        public Task<Raster>? Job { get; set; }
         public AtlasEntry? Entry { get; set; }
         public Exception? Error { get; set; }
     }
@@ -36,6 +40,7 @@ public sealed class ArtStore : IDisposable
     private readonly string? listDirectory;
     private readonly Dictionary<ArtKey, Art> arts = new();
     private readonly Dictionary<AtlasEntry, Art> placed = new();
+    // Rasters under way, placed after frames once made (those a frame draws are placed when drawn).
     private readonly List<Art> ahead = new();
     private static readonly ConcurrentDictionary<string, (DateTime written, long length, byte[] hash)> hashes = new();
 
@@ -105,6 +110,17 @@ public sealed class ArtStore : IDisposable
         Prepare(key, scene ?? "");
     }
 
+    /// <summary>Starts making a raster the current scene may draw later (a panel not shown yet), unless it
+    /// is made or under way; it is placed after a frame once made. It is not added to the scene's list of
+    /// what it drew.</summary>
+    public void PrepareForScene(ArtKey key) => Prepare(key, scene ?? "");
+
+    /// <summary>Whether the raster is made or being made.</summary>
+    public bool IsPrepared(ArtKey key) => arts.TryGetValue(key, out var art) && (art.Entry != null || art.Job != null);
+
+    /// <summary>Whether the raster is on a page, ready to draw without waiting.</summary>
+    public bool IsPlaced(ArtKey key) => arts.TryGetValue(key, out var art) && art.Entry != null;
+
     private void Prepare(ArtKey key, string group)
     {
         if (!arts.TryGetValue(key, out var art)) arts[key] = art = new Art(key, group);
@@ -117,27 +133,47 @@ public sealed class ArtStore : IDisposable
         art.Group = group;
         book.Expect(group, key.Width, key.Height);
         art.Job = Start(key);
-        if (group != scene) ahead.Add(art);
+        ahead.Add(art);
     }
 
+    /// <summary>Made pixels: the first width × height × 4 bytes of the array, and whether it is a buffer of
+    /// the shared pool to give back once placed.</summary>
+    public readonly record struct Raster(byte[] Pixels, bool Pooled, int Width, int Height);
+
     // Its own method, so the closure is made only when a job starts, not on every request of a frame.
-    private Task<(byte[] pixels, bool pooled)> Start(ArtKey key) => Task.Run(() => Produce(key));
+    private Task<Raster> Start(ArtKey key) => Task.Run(() => Produce(key));
 
     // Rasters read from the cache go through pooled buffers: every visit of a scene reads its art
     // again once its pages were freed, and fresh arrays each time would only pile up for the collector.
-    private (byte[] pixels, bool pooled) Produce(ArtKey key)
+    private Raster Produce(ArtKey key)
     {
         string? cacheKey = null;
         if (cache != null)
         {
             cacheKey = RasterCache.Key(ContentHash(key.Path), key.Width, key.Height);
             var buffer = ArrayPool<byte>.Shared.Rent(key.Width * key.Height * 4);
-            if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return (buffer, true);
+            if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return Flattened(new Raster(buffer, true, key.Width, key.Height));
             ArrayPool<byte>.Shared.Return(buffer);
         }
         var pixels = rasterize(key);
         if (cacheKey != null) cache!.Write(cacheKey, pixels, key.Width, key.Height);
-        return (pixels, false);
+        return Flattened(new Raster(pixels, false, key.Width, key.Height));
+    }
+
+    /// <summary>The side of the patch a raster of one colour is placed as.</summary>
+    public const int FlatSide = 4;
+
+    /// <summary>A raster whose pixels are all one colour, as a <see cref="FlatSide"/>-square patch of that
+    /// colour (sampled anywhere, filtered or not, it gives the same colour); any other raster as it is.</summary>
+    public static Raster Flattened(Raster raster)
+    {
+        if ((long)raster.Width * raster.Height <= FlatSide * FlatSide) return raster;
+        var pixels = MemoryMarshal.Cast<byte, uint>(raster.Pixels.AsSpan(0, raster.Width * raster.Height * 4));
+        if (pixels[1..].ContainsAnyExcept(pixels[0])) return raster;
+        var patch = new byte[FlatSide * FlatSide * 4];
+        MemoryMarshal.Cast<byte, uint>(patch.AsSpan()).Fill(pixels[0]);
+        if (raster.Pooled) ArrayPool<byte>.Shared.Return(raster.Pixels);
+        return new Raster(patch, false, FlatSide, FlatSide);
     }
 
     private static byte[] ContentHash(string path)
@@ -188,11 +224,10 @@ public sealed class ArtStore : IDisposable
         art.Job = null;
         if (job.IsCompletedSuccessfully)
         {
-            var k = art.Key;
-            var (pixels, pooled) = job.Result;
+            var (pixels, pooled, width, height) = job.Result;
             try
             {
-                var entry = book.Add(k.Width, k.Height, pixels, art.Group);
+                var entry = book.Add(width, height, pixels, art.Group);
                 art.Entry = entry;
                 placed[entry] = art;
             }
@@ -214,9 +249,9 @@ public sealed class ArtStore : IDisposable
         for (var i = 0; i < ahead.Count && bytes < byteBudget; i++)
         {
             var art = ahead[i];
-            if (art.Job is { IsCompleted: true })
+            if (art.Job is { IsCompleted: true } job)
             {
-                bytes += (long)art.Key.Width * art.Key.Height * 4;
+                bytes += job.IsCompletedSuccessfully ? (long)job.Result.Width * job.Result.Height * 4 : 0;
                 Place(art);
             }
             if (art.Job == null)
