@@ -63,6 +63,16 @@ public sealed class ArtStore : IDisposable
     }
 
     public AtlasBook Book => book;
+    /// <summary>Rasters still being made (not yet ready to place).</summary>
+    public int Making
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in arts.Values) if (a.Job is { IsCompleted: false }) n++;
+            return n;
+        }
+    }
     /// <summary>Rasters being made or waiting to be placed.</summary>
     public int Pending
     {

@@ -64,18 +64,19 @@ public sealed class SpriteTextures : IDisposable
         if (active == scene) return;
         scene = active;
         store.EnterScene(active.Name, active.BuildIndex);
-        ScenePlan.Pictures(world, world.Screen.Width, world.Screen.Height, planned);
-        foreach (var p in planned) Prepare(p.Sprite, p.Width, p.Height);
-        planned.Clear();
+        PrepareLayout(store, world, world.Screen.Width, world.Screen.Height, planned);
     }
 
-    /// <summary>Starts making the raster the sprite would be drawn with at this size on screen (pixels),
-    /// for a later frame; unlike <see cref="Request"/> it leaves the sprite's sizes as they are, so what
-    /// a frame then draws is chosen exactly as it would be without it.</summary>
-    public void Prepare(Sprite sprite, float screenWidth, float screenHeight)
+    /// <summary>Starts making, in the store, the raster of every picture the loaded scenes' layout holds,
+    /// shown or not, at the size on screen it is drawn at (<paramref name="scratch"/> is a working list).
+    /// The sprites' sizes are left as they are, so what a frame then draws is chosen exactly as it would
+    /// be without this.</summary>
+    public static void PrepareLayout(ArtStore store, World world, int screenWidth, int screenHeight, List<ScenePlan.Picture> scratch)
     {
-        if (sprite.SourcePath == null) return;
-        if (KeyFor(sprite, screenWidth, screenHeight, keep: false) is { } key) store.PrepareForScene(key);
+        ScenePlan.Pictures(world, screenWidth, screenHeight, scratch);
+        foreach (var p in scratch)
+            if (KeyOf(p.Sprite, p.Width, p.Height) is { } key) store.PrepareForScene(key);
+        scratch.Clear();
     }
 
     /// <summary>The raster the sprite is drawn with at this size on screen (pixels) as things stand, or null
