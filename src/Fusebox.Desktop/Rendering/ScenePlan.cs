@@ -31,10 +31,11 @@ public static class ScenePlan
             foreach (var c in o.Components)
             {
                 if (c.IsDestroyed) continue;
-                if (c is Image { Sprite: { SourcePath: not null } sprite } img && onCanvas && o.GetComponent<RectTransform>() is { } rt)
+                if (c is Image { Sprite: { SourcePath: not null } sprite } img && onCanvas)
                 {
-                    if (ImageSize(img, sprite, UiLayout.ScreenRect(rt, screenWidth, screenHeight)) is { } size)
-                        into.Add(new Picture(sprite, size.X, size.Y));
+                    // Without a rectangle of its own, an image on a canvas fills the screen.
+                    var rect = o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight) : new UiRect(0, 0, screenWidth, screenHeight);
+                    if (ImageSize(img, sprite, rect) is { } size) into.Add(new Picture(sprite, size.X, size.Y));
                 }
                 else if (c is SpriteRenderer { Sprite: { SourcePath: not null } s } sr && !onCanvas && pixelsPerUnit > 0f)
                 {
