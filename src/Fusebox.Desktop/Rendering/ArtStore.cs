@@ -42,6 +42,8 @@ public sealed class ArtStore : IDisposable
     private readonly Dictionary<AtlasEntry, Art> placed = new();
     // Rasters under way, placed after frames once made (those a frame draws are placed when drawn).
     private readonly List<Art> ahead = new();
+    // What the current scene may draw later (its layout's hidden panels).
+    private readonly HashSet<ArtKey> later = new();
     private static readonly ConcurrentDictionary<string, (DateTime written, long length, byte[] hash)> hashes = new();
 
     private string? scene;
@@ -99,6 +101,7 @@ public sealed class ArtStore : IDisposable
         book.NextGeneration();
         scene = name;
         drawn = new SceneArtList();
+        later.Clear();
         var list = LoadList(name);
         knownNext = list.Next;
         foreach (var key in TallestFirst(list.Art)) Prepare(key, name);
@@ -122,8 +125,14 @@ public sealed class ArtStore : IDisposable
 
     /// <summary>Starts making a raster the current scene may draw later (a panel not shown yet), unless it
     /// is made or under way; it is placed after a frame once made. It is not added to the scene's list of
-    /// what it drew.</summary>
-    public void PrepareForScene(ArtKey key) => Prepare(key, scene ?? "");
+    /// what it drew. One already on a page of an earlier scene does not keep that page: if the page goes
+    /// after the scene's first frame, the raster is made again (from the cache) onto this scene's.</summary>
+    public void PrepareForScene(ArtKey key)
+    {
+        later.Add(key);
+        if (arts.TryGetValue(key, out var art) && art.Entry != null) return;
+        Prepare(key, scene ?? "");
+    }
 
     /// <summary>Whether the raster is made or being made.</summary>
     public bool IsPrepared(ArtKey key) => arts.TryGetValue(key, out var art) && (art.Entry != null || art.Job != null);
@@ -278,6 +287,7 @@ public sealed class ArtStore : IDisposable
             if (!placed.Remove(entry, out var art)) continue;
             art.Entry = null;
         }
+        foreach (var key in later) Prepare(key, scene ?? "");
         log?.Line($"art of {scene}: {book.PageCount} atlas pages ({book.PixelCount * 4 >> 20} MiB) after its first frame, {gone.Count} pictures of earlier scenes freed");
     }
 

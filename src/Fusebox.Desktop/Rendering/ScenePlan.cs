@@ -5,10 +5,12 @@ using Fusebox.Engine.UI;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// What the loaded scenes will draw, worked out from their layout for every object, shown or not yet
-/// (a result panel, a state of the HUD): each SVG picture at the size on screen it is drawn at as
-/// things are laid out now, and each text with the scale of its canvas. Art and glyphs can then be
-/// made before the frame that first shows them. Sizes are reckoned as the renderer reckons them.
+/// What the loaded scenes' canvases will draw, worked out from their layout for every object, shown or
+/// not yet (a result panel, a state of the HUD, a list): each SVG picture at the size on screen it is
+/// drawn at as things are laid out now, and each text with the scale of its canvas. Art and glyphs can
+/// then be made before the frame that first shows them. Sizes are reckoned as the renderer reckons
+/// them. World sprites are left out: those shown are drawn on the scene's first frame anyway, and the
+/// hidden ones are the alternatives a scene chose against at its load (the other backgrounds and lighters).
 /// </summary>
 public static class ScenePlan
 {
@@ -18,30 +20,18 @@ public static class ScenePlan
     /// <summary>A text, the scale of the canvas it is drawn on and the width (pixels) it is wrapped to.</summary>
     public readonly record struct Label(Text Text, float Scale, float Width);
 
-    /// <summary>Every SVG picture of the loaded scenes: UI images on canvases and world sprites (through
-    /// the main camera), whether shown or not.</summary>
+    /// <summary>Every SVG picture of the loaded scenes' canvases, whether shown or not.</summary>
     public static void Pictures(World world, int screenWidth, int screenHeight, List<Picture> into)
     {
         into.Clear();
-        var cam = world.MainCamera;
-        var pixelsPerUnit = cam == null ? 0f : 1f / cam.UnitsPerPixel(screenHeight);
         Visit(world, o =>
         {
-            var onCanvas = UiLayout.CanvasOf(o) != null;
             foreach (var c in o.Components)
             {
-                if (c.IsDestroyed) continue;
-                if (c is Image { Sprite: { SourcePath: not null } sprite } img && onCanvas)
-                {
-                    // Without a rectangle of its own, an image on a canvas fills the screen.
-                    var rect = o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight) : new UiRect(0, 0, screenWidth, screenHeight);
-                    if (ImageSize(img, sprite, rect) is { } size) into.Add(new Picture(sprite, size.X, size.Y));
-                }
-                else if (c is SpriteRenderer { Sprite: { SourcePath: not null } s } sr && !onCanvas && pixelsPerUnit > 0f)
-                {
-                    var size = SpriteSize(s, sr.Transform.LocalToWorldMatrix, pixelsPerUnit);
-                    if (size.X >= 0.01f && size.Y >= 0.01f) into.Add(new Picture(s, size.X, size.Y));
-                }
+                if (c is not Image { Sprite: { SourcePath: not null } sprite } img || c.IsDestroyed || UiLayout.CanvasOf(o) == null) continue;
+                // Without a rectangle of its own, an image on a canvas fills the screen.
+                var rect = o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight) : new UiRect(0, 0, screenWidth, screenHeight);
+                if (ImageSize(img, sprite, rect) is { } size) into.Add(new Picture(sprite, size.X, size.Y));
             }
         });
     }
@@ -107,13 +97,5 @@ public static class ScenePlan
         }
         if (w <= 0 || h <= 0) return null;
         return new Vector2(w / Math.Max(1e-3f, u1 - u0), h / Math.Max(1e-3f, v1 - v0));
-    }
-
-    /// <summary>The size on screen (pixels) of a world sprite under this object-to-world matrix.</summary>
-    public static Vector2 SpriteSize(Sprite sprite, Matrix3x2 localToWorld, float pixelsPerUnit)
-    {
-        var size = sprite.SizeInUnits;
-        var m = Matrix3x2.CreateScale(size.X, size.Y) * Matrix3x2.CreateTranslation(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y) * localToWorld;
-        return new Vector2(new Vector2(m.M11, m.M12).Length() * pixelsPerUnit, new Vector2(m.M21, m.M22).Length() * pixelsPerUnit);
     }
 }

@@ -119,6 +119,37 @@ public sealed class PreparedArtTests : IDisposable
     }
 
     [Fact]
+    public void Art_an_earlier_scene_placed_does_not_keep_its_page_for_a_hidden_panel_and_is_made_again_on_the_new_scenes()
+    {
+        var sky = Key("sky", 300, 300, k => TestArt.Gradient(k.Width, k.Height, 9));
+        var card = Key("card", 200, 200, k => TestArt.Gradient(k.Width, k.Height, 5));
+        var icon = Key("icon", 40, 40, k => TestArt.Gradient(k.Width, k.Height, 3));
+        using var store = Store();
+        store.EnterScene("menu", 1);
+        foreach (var k in new[] { sky, card }) store.Request(k);
+        var menuCard = store.Get(card, TimeSpan.FromSeconds(10), out _)!;
+        Assert.NotNull(store.Get(sky, TimeSpan.FromSeconds(10), out _));
+        store.EndFrame(long.MaxValue);
+
+        store.EnterScene("hub", 2);
+        store.PrepareForScene(card);
+        store.Request(icon);
+        Assert.NotNull(store.Get(icon, TimeSpan.FromSeconds(10), out _));
+        store.EndFrame(long.MaxValue);
+        // The menu's pages went, card and all.
+        Assert.True(menuCard.Released);
+        Assert.Equal(1, store.Book.PageCount);
+        Finish(store);
+        store.EndFrame(long.MaxValue);
+        var hubCard = store.Get(card, TimeSpan.Zero, out _);
+        Assert.NotNull(hubCard);
+        Assert.False(hubCard.Released);
+        var page = (RecordingSurface)hubCard.Surface;
+        // Its first row, where it now is.
+        Assert.Equal(TestArt.Gradient(200, 200, 5)[..800], page.Pixels.AsSpan((hubCard.Y * page.Width + hubCard.X) * 4, 800).ToArray());
+    }
+
+    [Fact]
     public void Working_out_a_key_ahead_leaves_the_sizes_a_frame_then_chooses_as_they_were()
     {
         var plain = new Sprite("a") { SourcePath = Path.Combine(dir, "a.svg"), Width = 100, Height = 50 };
