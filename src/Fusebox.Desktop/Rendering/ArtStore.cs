@@ -125,13 +125,15 @@ public sealed class ArtStore : IDisposable
 
     /// <summary>Starts making a raster the current scene may draw later (a panel not shown yet), unless it
     /// is made or under way; it is placed after a frame once made. It is not added to the scene's list of
-    /// what it drew. One already on a page of an earlier scene does not keep that page: if the page goes
-    /// after the scene's first frame, the raster is made again (from the cache) onto this scene's.</summary>
+    /// what it drew, nor counted in the size of the scene's first page (a scene with many hidden lists
+    /// would otherwise make the largest page there is on its first frame). One already on a page of an
+    /// earlier scene does not keep that page: if the page goes after the scene's first frame, the raster
+    /// is made again (from the cache) onto this scene's.</summary>
     public void PrepareForScene(ArtKey key)
     {
         later.Add(key);
         if (arts.TryGetValue(key, out var art) && art.Entry != null) return;
-        Prepare(key, scene ?? "");
+        Prepare(key, scene ?? "", expect: false);
     }
 
     /// <summary>Whether the raster is made or being made.</summary>
@@ -140,7 +142,7 @@ public sealed class ArtStore : IDisposable
     /// <summary>Whether the raster is on a page, ready to draw without waiting.</summary>
     public bool IsPlaced(ArtKey key) => arts.TryGetValue(key, out var art) && art.Entry != null;
 
-    private void Prepare(ArtKey key, string group)
+    private void Prepare(ArtKey key, string group, bool expect = true)
     {
         if (!arts.TryGetValue(key, out var art)) arts[key] = art = new Art(key, group);
         if (art.Entry is { } entry)
@@ -150,7 +152,7 @@ public sealed class ArtStore : IDisposable
         }
         if (art.Job != null || art.Error != null) return;
         art.Group = group;
-        book.Expect(group, key.Width, key.Height);
+        if (expect) book.Expect(group, key.Width, key.Height);
         art.Job = Start(key);
         ahead.Add(art);
     }
@@ -259,8 +261,9 @@ public sealed class ArtStore : IDisposable
     }
 
     /// <summary>
-    /// After a frame is drawn: places prepared rasters up to <paramref name="byteBudget"/> bytes, and
-    /// after a scene's first frame frees the pages that scene and those prepared for later do not use.
+    /// After a frame is drawn: places prepared rasters up to <paramref name="byteBudget"/> bytes (those the
+    /// scene may draw later from its second frame on), and after a scene's first frame frees the pages that
+    /// scene and those prepared for later do not use.
     /// </summary>
     public void EndFrame(long byteBudget)
     {
@@ -268,6 +271,8 @@ public sealed class ArtStore : IDisposable
         for (var i = 0; i < ahead.Count && bytes < byteBudget; i++)
         {
             var art = ahead[i];
+            // A scene's first frame has enough to do: what it may draw later waits for the next.
+            if (releaseDue && art.Group == scene && later.Contains(art.Key) && !drawn.Art.Contains(art.Key)) continue;
             if (art.Job is { IsCompleted: true } job)
             {
                 bytes += job.IsCompletedSuccessfully ? (long)job.Result.Width * job.Result.Height * 4 : 0;
@@ -287,7 +292,7 @@ public sealed class ArtStore : IDisposable
             if (!placed.Remove(entry, out var art)) continue;
             art.Entry = null;
         }
-        foreach (var key in later) Prepare(key, scene ?? "");
+        foreach (var key in later) Prepare(key, scene ?? "", expect: false);
         log?.Line($"art of {scene}: {book.PageCount} atlas pages ({book.PixelCount * 4 >> 20} MiB) after its first frame, {gone.Count} pictures of earlier scenes freed");
     }
 

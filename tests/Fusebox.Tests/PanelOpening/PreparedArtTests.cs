@@ -89,7 +89,7 @@ public sealed class PreparedArtTests : IDisposable
     }
 
     [Fact]
-    public void Art_prepared_for_later_is_placed_after_frames_within_the_budget_and_not_listed_as_drawn()
+    public void Art_prepared_for_later_is_placed_after_the_first_frame_within_the_budget_and_not_listed_as_drawn()
     {
         var drawnKey = Key("hud", 40, 40, k => TestArt.Gradient(k.Width, k.Height, 3));
         var card = Key("card", 200, 200, k => TestArt.Gradient(k.Width, k.Height, 5));
@@ -103,6 +103,8 @@ public sealed class PreparedArtTests : IDisposable
             store.PrepareForScene(button);
             Assert.True(store.IsPrepared(card) && store.IsPrepared(button));
             Finish(store);
+            // The scene's first frame places none of them, whatever its budget.
+            store.EndFrame(long.MaxValue);
             Assert.False(store.IsPlaced(card) || store.IsPlaced(button));
             // One frame's budget holds the card, not both.
             store.EndFrame(200 * 200 * 4);
