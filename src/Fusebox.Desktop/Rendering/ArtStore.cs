@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Fusebox.Engine;
 
 namespace Fusebox.Desktop.Rendering;
@@ -8,8 +9,12 @@ namespace Fusebox.Desktop.Rendering;
 /// The rasters of SVG art, made off the frame: each is read from the <see cref="RasterCache"/> or drawn,
 /// on a worker thread, and placed on an <see cref="AtlasBook"/> page on the game thread. A scene's load
 /// starts preparing what it drew on its last visit and what the scenes after it drew (their lists are
-/// kept in the cache folder); what is not ready when drawn is waited for up to the time the caller
-/// allows. After a scene's first frame, the pages no longer used are freed.
+/// kept in the cache folder), and the caller may add what the scene's layout will draw later
+/// (<see cref="PrepareForScene"/>); prepared rasters are placed after frames, a few at a time, so a
+/// panel that opens later finds its art on the page. What is not ready when drawn is waited for up to
+/// the time the caller allows. After a scene's first frame, the pages no longer used are freed.
+/// A raster of one colour is placed as a small patch of it: stretched, it looks the same, and a
+/// screen-sized dimmer then costs a few texels instead of a page.
 /// </summary>
 public sealed class ArtStore : IDisposable
 {
@@ -23,8 +28,7 @@ public sealed class ArtStore : IDisposable
 
         public ArtKey Key { get; }
         public string Group { get; set; }
-        /// <summary>The pixels, and whether they are a buffer of the shared pool to give back once placed.</summary>
-        public Task<(byte[] pixels, bool pooled)>? Job { get; set; }
+        public Task<Raster>? Job { get; set; }
         public AtlasEntry? Entry { get; set; }
         public Exception? Error { get; set; }
     }
@@ -36,7 +40,10 @@ public sealed class ArtStore : IDisposable
     private readonly string? listDirectory;
     private readonly Dictionary<ArtKey, Art> arts = new();
     private readonly Dictionary<AtlasEntry, Art> placed = new();
+    // Rasters under way, placed after frames once made (those a frame draws are placed when drawn).
     private readonly List<Art> ahead = new();
+    // What the current scene may draw later (its layout's hidden panels).
+    private readonly HashSet<ArtKey> later = new();
     private static readonly ConcurrentDictionary<string, (DateTime written, long length, byte[] hash)> hashes = new();
 
     private string? scene;
@@ -58,6 +65,16 @@ public sealed class ArtStore : IDisposable
     }
 
     public AtlasBook Book => book;
+    /// <summary>Rasters still being made (not yet ready to place).</summary>
+    public int Making
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in arts.Values) if (a.Job is { IsCompleted: false }) n++;
+            return n;
+        }
+    }
     /// <summary>Rasters being made or waiting to be placed.</summary>
     public int Pending
     {
@@ -84,6 +101,7 @@ public sealed class ArtStore : IDisposable
         book.NextGeneration();
         scene = name;
         drawn = new SceneArtList();
+        later.Clear();
         var list = LoadList(name);
         knownNext = list.Next;
         foreach (var key in TallestFirst(list.Art)) Prepare(key, name);
@@ -105,7 +123,26 @@ public sealed class ArtStore : IDisposable
         Prepare(key, scene ?? "");
     }
 
-    private void Prepare(ArtKey key, string group)
+    /// <summary>Starts making a raster the current scene may draw later (a panel not shown yet), unless it
+    /// is made or under way; it is placed after a frame once made. It is not added to the scene's list of
+    /// what it drew, nor counted in the size of the scene's first page (a scene with many hidden lists
+    /// would otherwise make the largest page there is on its first frame). One already on a page of an
+    /// earlier scene does not keep that page: if the page goes after the scene's first frame, the raster
+    /// is made again (from the cache) onto this scene's.</summary>
+    public void PrepareForScene(ArtKey key)
+    {
+        later.Add(key);
+        if (arts.TryGetValue(key, out var art) && art.Entry != null) return;
+        Prepare(key, scene ?? "", expect: false);
+    }
+
+    /// <summary>Whether the raster is made or being made.</summary>
+    public bool IsPrepared(ArtKey key) => arts.TryGetValue(key, out var art) && (art.Entry != null || art.Job != null);
+
+    /// <summary>Whether the raster is on a page, ready to draw without waiting.</summary>
+    public bool IsPlaced(ArtKey key) => arts.TryGetValue(key, out var art) && art.Entry != null;
+
+    private void Prepare(ArtKey key, string group, bool expect = true)
     {
         if (!arts.TryGetValue(key, out var art)) arts[key] = art = new Art(key, group);
         if (art.Entry is { } entry)
@@ -115,29 +152,49 @@ public sealed class ArtStore : IDisposable
         }
         if (art.Job != null || art.Error != null) return;
         art.Group = group;
-        book.Expect(group, key.Width, key.Height);
+        if (expect) book.Expect(group, key.Width, key.Height);
         art.Job = Start(key);
-        if (group != scene) ahead.Add(art);
+        ahead.Add(art);
     }
 
+    /// <summary>Made pixels: the first width × height × 4 bytes of the array, and whether it is a buffer of
+    /// the shared pool to give back once placed.</summary>
+    public readonly record struct Raster(byte[] Pixels, bool Pooled, int Width, int Height);
+
     // Its own method, so the closure is made only when a job starts, not on every request of a frame.
-    private Task<(byte[] pixels, bool pooled)> Start(ArtKey key) => Task.Run(() => Produce(key));
+    private Task<Raster> Start(ArtKey key) => Task.Run(() => Produce(key));
 
     // Rasters read from the cache go through pooled buffers: every visit of a scene reads its art
     // again once its pages were freed, and fresh arrays each time would only pile up for the collector.
-    private (byte[] pixels, bool pooled) Produce(ArtKey key)
+    private Raster Produce(ArtKey key)
     {
         string? cacheKey = null;
         if (cache != null)
         {
             cacheKey = RasterCache.Key(ContentHash(key.Path), key.Width, key.Height);
             var buffer = ArrayPool<byte>.Shared.Rent(key.Width * key.Height * 4);
-            if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return (buffer, true);
+            if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return Flattened(new Raster(buffer, true, key.Width, key.Height));
             ArrayPool<byte>.Shared.Return(buffer);
         }
         var pixels = rasterize(key);
         if (cacheKey != null) cache!.Write(cacheKey, pixels, key.Width, key.Height);
-        return (pixels, false);
+        return Flattened(new Raster(pixels, false, key.Width, key.Height));
+    }
+
+    /// <summary>The side of the patch a raster of one colour is placed as.</summary>
+    public const int FlatSide = 4;
+
+    /// <summary>A raster whose pixels are all one colour, as a <see cref="FlatSide"/>-square patch of that
+    /// colour (sampled anywhere, filtered or not, it gives the same colour); any other raster as it is.</summary>
+    public static Raster Flattened(Raster raster)
+    {
+        if ((long)raster.Width * raster.Height <= FlatSide * FlatSide) return raster;
+        var pixels = MemoryMarshal.Cast<byte, uint>(raster.Pixels.AsSpan(0, raster.Width * raster.Height * 4));
+        if (pixels[1..].ContainsAnyExcept(pixels[0])) return raster;
+        var patch = new byte[FlatSide * FlatSide * 4];
+        MemoryMarshal.Cast<byte, uint>(patch.AsSpan()).Fill(pixels[0]);
+        if (raster.Pooled) ArrayPool<byte>.Shared.Return(raster.Pixels);
+        return new Raster(patch, false, FlatSide, FlatSide);
     }
 
     private static byte[] ContentHash(string path)
@@ -188,11 +245,10 @@ public sealed class ArtStore : IDisposable
         art.Job = null;
         if (job.IsCompletedSuccessfully)
         {
-            var k = art.Key;
-            var (pixels, pooled) = job.Result;
+            var (pixels, pooled, width, height) = job.Result;
             try
             {
-                var entry = book.Add(k.Width, k.Height, pixels, art.Group);
+                var entry = book.Add(width, height, pixels, art.Group);
                 art.Entry = entry;
                 placed[entry] = art;
             }
@@ -205,8 +261,9 @@ public sealed class ArtStore : IDisposable
     }
 
     /// <summary>
-    /// After a frame is drawn: places prepared rasters up to <paramref name="byteBudget"/> bytes, and
-    /// after a scene's first frame frees the pages that scene and those prepared for later do not use.
+    /// After a frame is drawn: places prepared rasters up to <paramref name="byteBudget"/> bytes (those the
+    /// scene may draw later from its second frame on), and after a scene's first frame frees the pages that
+    /// scene and those prepared for later do not use.
     /// </summary>
     public void EndFrame(long byteBudget)
     {
@@ -214,9 +271,11 @@ public sealed class ArtStore : IDisposable
         for (var i = 0; i < ahead.Count && bytes < byteBudget; i++)
         {
             var art = ahead[i];
-            if (art.Job is { IsCompleted: true })
+            // A scene's first frame has enough to do: what it may draw later waits for the next.
+            if (releaseDue && art.Group == scene && later.Contains(art.Key) && !drawn.Art.Contains(art.Key)) continue;
+            if (art.Job is { IsCompleted: true } job)
             {
-                bytes += (long)art.Key.Width * art.Key.Height * 4;
+                bytes += job.IsCompletedSuccessfully ? (long)job.Result.Width * job.Result.Height * 4 : 0;
                 Place(art);
             }
             if (art.Job == null)
@@ -233,6 +292,7 @@ public sealed class ArtStore : IDisposable
             if (!placed.Remove(entry, out var art)) continue;
             art.Entry = null;
         }
+        foreach (var key in later) Prepare(key, scene ?? "", expect: false);
         log?.Line($"art of {scene}: {book.PageCount} atlas pages ({book.PixelCount * 4 >> 20} MiB) after its first frame, {gone.Count} pictures of earlier scenes freed");
     }
 

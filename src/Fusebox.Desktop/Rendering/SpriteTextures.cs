@@ -52,7 +52,11 @@ public sealed class SpriteTextures : IDisposable
         public bool Failed;
     }
 
-    /// <summary>Called before a frame's drawing: notices a newly loaded scene, which starts preparing its art.</summary>
+    private readonly List<ScenePlan.Picture> planned = new();
+
+    /// <summary>Called before a frame's drawing: notices a newly loaded scene, which starts preparing its
+    /// art: what it drew on its last visit, and every picture its layout holds, shown or not yet (the
+    /// result panel, states of the HUD), at the size it will be drawn.</summary>
     public void BeginFrame(World world)
     {
         frameClock.Restart();
@@ -60,7 +64,25 @@ public sealed class SpriteTextures : IDisposable
         if (active == scene) return;
         scene = active;
         store.EnterScene(active.Name, active.BuildIndex);
+        PrepareLayout(store, world, world.Screen.Width, world.Screen.Height, planned);
     }
+
+    /// <summary>Starts making, in the store, the raster of every picture the loaded scenes' layout holds,
+    /// shown or not, at the size on screen it is drawn at (<paramref name="scratch"/> is a working list).
+    /// The sprites' sizes are left as they are, so what a frame then draws is chosen exactly as it would
+    /// be without this.</summary>
+    public static void PrepareLayout(ArtStore store, World world, int screenWidth, int screenHeight, List<ScenePlan.Picture> scratch)
+    {
+        ScenePlan.Pictures(world, screenWidth, screenHeight, scratch);
+        foreach (var p in scratch)
+            if (KeyOf(p.Sprite, p.Width, p.Height) is { } key) store.PrepareForScene(key);
+        scratch.Clear();
+    }
+
+    /// <summary>The raster the sprite is drawn with at this size on screen (pixels) as things stand, or null
+    /// for a sprite that is not SVG art or could not be drawn.</summary>
+    public static ArtKey? KeyOf(Sprite sprite, float screenWidth, float screenHeight) =>
+        sprite.SourcePath == null ? null : KeyFor(sprite, screenWidth, screenHeight, keep: false);
 
     /// <summary>Called after a frame's drawing: moves prepared rasters to the device, frees unused pages.</summary>
     public void EndFrame() => store.EndFrame(UploadBudgetBytes);
@@ -118,7 +140,8 @@ public sealed class SpriteTextures : IDisposable
         return true;
     }
 
-    private static ArtKey? KeyFor(Sprite sprite, float screenWidth, float screenHeight)
+    // keep: the scale becomes one of the sprite's (a frame draws it); else the key is only worked out.
+    private static ArtKey? KeyFor(Sprite sprite, float screenWidth, float screenHeight, bool keep = true)
     {
         if (sprite.BackendData is not Entry e)
             sprite.BackendData = e = new Entry();
@@ -126,11 +149,13 @@ public sealed class SpriteTextures : IDisposable
         var needed = Math.Max(screenWidth / Math.Max(1, sprite.Width), screenHeight / Math.Max(1, sprite.Height));
         if (needed == e.LastNeeded) return e.LastKey;
         var scale = ChooseScale(e.Scales, needed, sprite.Width, sprite.Height);
+        var key = new ArtKey(sprite.SourcePath!, Math.Max(1, (int)MathF.Ceiling(sprite.Width * scale)),
+            Math.Max(1, (int)MathF.Ceiling(sprite.Height * scale)), sprite.Width, sprite.Height);
+        if (!keep) return key;
         if (!e.Scales.Contains(scale)) e.Scales.Add(scale);
         e.LastNeeded = needed;
-        e.LastKey = new ArtKey(sprite.SourcePath!, Math.Max(1, (int)MathF.Ceiling(sprite.Width * scale)),
-            Math.Max(1, (int)MathF.Ceiling(sprite.Height * scale)), sprite.Width, sprite.Height);
-        return e.LastKey;
+        e.LastKey = key;
+        return key;
     }
 
     /// <summary>

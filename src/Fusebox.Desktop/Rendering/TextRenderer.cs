@@ -1,7 +1,10 @@
+using System.Diagnostics;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Fusebox.Engine;
 using Fusebox.Engine.UI;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Fusebox.Desktop.Rendering;
@@ -9,7 +12,10 @@ namespace Fusebox.Desktop.Rendering;
 /// <summary>
 /// UI text with FontStashSharp: a regular and a bold font system, each with the Latin font first and
 /// the fallbacks (symbols, CJK) after it, so one string can mix scripts. Sizes are whole pixels so the
-/// glyph atlas is not refilled while a size animates.
+/// glyph atlas is not refilled while a size animates. Making a glyph (its outline's blur above all) takes
+/// a good part of a millisecond, so the glyphs of every text of a loaded scene, shown or not yet, are made
+/// ahead, a few each frame, into the glyph atlas through a renderer that draws nothing; the frame that
+/// first shows a text then only looks them up.
 /// </summary>
 public sealed class TextRenderer : IDisposable, ITextMeasurer
 {
@@ -68,7 +74,7 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         var lines = Lines(text, rect.Width, font);
         var lineHeight = font.LineHeight;
         var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - lineHeight * lines.Count) / 2f;
-        var outline = text.Outline ? Math.Max(1, (int)MathF.Round(font.FontSize / 14f)) : 0;
+        var outline = text.Outline ? OutlineOf(font) : 0;
         foreach (var line in lines)
         {
             var width = font.MeasureString(line).X;
@@ -83,7 +89,7 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
             {
                 // A soft dark halo under the letters so they read over busy art.
                 var a = color.A / 255f;
-                font.DrawText(batch, line, at - new Vector2(outline * 2), new XnaColor(0f, 0f, 0f, 0.85f * a), effect: FontSystemEffect.Blurry, effectAmount: outline * 2);
+                font.DrawText(batch, line, at - new Vector2(outline * 2), new XnaColor(0f, 0f, 0f, 0.85f * a), effect: FontSystemEffect.Blurry, effectAmount: BlurOf(outline));
             }
             font.DrawText(batch, line, at, color);
             y += lineHeight;
@@ -117,6 +123,117 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         }
         if (lines.Count == 0) (x0, x1) = (rect.X, rect.X);
         return new UiRect(x0, y, x1 - x0, height);
+    }
+
+    // The halo's width grows with the letters; its blur is twice that.
+    private static int OutlineOf(SpriteFontBase font) => Math.Max(1, (int)MathF.Round(font.FontSize / 14f));
+
+    private static int BlurOf(int outline) => outline * 2;
+
+    /// <summary>The most a frame spends making glyphs ahead.</summary>
+    public static readonly TimeSpan WarmBudget = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>A glyph as the atlas keeps it: font size (pixels), weight, character, blur (0: the letter
+    /// itself); or, with <see cref="Next"/> set, the spacing of the character and the one after it.</summary>
+    public readonly record struct GlyphKey(float Pixels, bool Bold, int Codepoint, int Blur, int Next = 0);
+
+    // Glyphs to make (with the one or two characters that make them, so a frame that makes them makes no
+    // strings), and texts to wrap (text set) at the width they are drawn at.
+    private readonly Queue<(SpriteFontBase font, GlyphKey key, string chars, Text? text, float width)> toWarm = new();
+    private readonly HashSet<GlyphKey> warmed = new();
+    private readonly List<ScenePlan.Label> labels = new();
+    private Scene? scene;
+    private WarmTarget? target;
+
+    /// <summary>Glyphs made ahead or waiting to be.</summary>
+    public IReadOnlySet<GlyphKey> PlannedGlyphs => warmed;
+    /// <summary>Glyphs and texts still to be made or wrapped ahead.</summary>
+    public int Waiting => toWarm.Count;
+
+    /// <summary>Called before a frame's drawing: a newly loaded scene plans the glyphs of all its texts
+    /// (its first frame has enough to do); later frames make some of them, within <see cref="WarmBudget"/>.</summary>
+    public void BeginFrame(World world, GraphicsDevice device)
+    {
+        var active = world.Scenes.ActiveScene;
+        if (active == scene)
+        {
+            Warm(device, WarmBudget);
+            return;
+        }
+        scene = active;
+        Plan(world, world.Screen.Width, world.Screen.Height);
+    }
+
+    /// <summary>Queues the glyphs of every text of the loaded scenes (those of an earlier scene not made yet are dropped).</summary>
+    public void Plan(World world, int screenWidth, int screenHeight)
+    {
+        foreach (var (_, key, _, text, _) in toWarm)
+            if (text == null) warmed.Remove(key);
+        toWarm.Clear();
+        ScenePlan.Labels(world, screenWidth, screenHeight, labels);
+        foreach (var l in labels) Plan(l.Text, l.Scale, l.Width);
+        labels.Clear();
+    }
+
+    /// <summary>Queues the glyphs a text draws at this canvas scale: the letters of what it shows, and
+    /// their blurred halo when it has an outline; and its lines at this width (pixels).</summary>
+    public void Plan(Text text, float scale, float width)
+    {
+        var font = Font(text.FontSize * scale, text.Bold);
+        if (font == null) return;
+        toWarm.Enqueue((font, default, "", text, width));
+        var blur = text.Outline ? BlurOf(OutlineOf(font)) : 0;
+        var before = 0;
+        foreach (var rune in Host.HostStrings.Show(text.Value).EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r')
+            {
+                before = 0;
+                continue;
+            }
+            Queue(font, new GlyphKey(font.FontSize, text.Bold, rune.Value, 0));
+            if (blur > 0) Queue(font, new GlyphKey(font.FontSize, text.Bold, rune.Value, blur));
+            // The spacing of each pair is looked up once and kept too.
+            if (before != 0) Queue(font, new GlyphKey(font.FontSize, text.Bold, before, 0, rune.Value));
+            before = rune.Value;
+        }
+    }
+
+    private void Queue(SpriteFontBase font, GlyphKey key)
+    {
+        if (!warmed.Add(key)) return;
+        var chars = char.ConvertFromUtf32(key.Codepoint);
+        if (key.Next != 0) chars += char.ConvertFromUtf32(key.Next);
+        toWarm.Enqueue((font, key, chars, null, 0f));
+    }
+
+    /// <summary>Makes queued glyphs until the queue is empty or <paramref name="budget"/> is spent; returns how many.</summary>
+    public int Warm(GraphicsDevice device, TimeSpan budget)
+    {
+        if (toWarm.Count == 0) return 0;
+        if (target?.GraphicsDevice != device) target = new WarmTarget(device);
+        var start = Stopwatch.GetTimestamp();
+        var made = 0;
+        while (toWarm.Count > 0 && Stopwatch.GetElapsedTime(start) < budget)
+        {
+            var (font, key, chars, text, width) = toWarm.Dequeue();
+            made++;
+            if (text != null) Lines(text, width, font);
+            else if (key.Next != 0) font.MeasureString(chars);
+            else if (key.Blur > 0) font.DrawText(target, chars, Vector2.Zero, XnaColor.Black, effect: FontSystemEffect.Blurry, effectAmount: key.Blur);
+            else font.DrawText(target, chars, Vector2.Zero, XnaColor.White);
+        }
+        return made;
+    }
+
+    // Takes the quads of glyphs made ahead and draws none of them.
+    private sealed class WarmTarget(GraphicsDevice device) : IFontStashRenderer2
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        { }
     }
 
     // A text is wrapped again only when it, its width or its font changes, not every frame.

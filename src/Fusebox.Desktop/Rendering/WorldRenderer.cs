@@ -87,6 +87,7 @@ public sealed class WorldRenderer : IDisposable
         halfH = height / 2f;
         DrawListBuilder.Build(world, items);
         sprites.BeginFrame(world);
+        text.BeginFrame(world, device);
         requesting = true;
         foreach (var item in items)
         {
