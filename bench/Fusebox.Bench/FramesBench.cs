@@ -195,8 +195,10 @@ public static partial class FramesBench
                 add(new Row($"result panel opening, {family} (B{n})", "not seen (no rise in draw calls)", Normal, null));
                 continue;
             }
-            // Its cost can land on the frame that draws it or the one before, which builds it.
+            // Its cost can land on the frame before, which builds it, the frame that draws it, or the one
+            // after, whose scripts start (the confetti).
             var p = Math.Max(frames[panel].Cpu, frames[panel - 1].Cpu);
+            if (panel + 1 < frames.Count) p = Math.Max(p, frames[panel + 1].Cpu);
             normal = Following(frames, panel);
             add(new Row($"result panel opening, {family} (B{n})",
                 $"{p / normal:F2}× ({p:F1} ms vs {normal:F1} ms)", Normal, p <= 1.2 * normal));
