@@ -38,7 +38,8 @@ public static class CommandLine
           --stats FILE        write one CSV line per frame to FILE (update_ms, draw_ms,
                               present_ms, alloc_bytes, particles, draw_calls, voices;
                               draw and present are 0 headless) and p50, p99 and max
-                              of each to FILE.summary at exit
+                              of each to FILE.summary at exit, with the garbage
+                              collections and the frames of generation 1 and 2 ones
           --frames DIR        (window only) step at a fixed 1/60 s and write every drawn
                               frame into DIR as frame-000000.ppm, frame-000001.ppm, ...
                               (binary PPM; tools/flashcount counts their flashes)
