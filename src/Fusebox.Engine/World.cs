@@ -35,6 +35,8 @@ public sealed partial class World
     public FrameCapture Capture { get; } = new();
     /// <summary>Reduced-flash mode: softens light effects as they start.</summary>
     public Particles.FlashLimiter Flashes { get; } = new();
+    /// <summary>Pictures scripts are about to show on images; the window makes their art ahead.</summary>
+    public UI.UpcomingPictures Upcoming { get; } = new();
     /// <summary>Strict mode: an exception escaping a script call ends the frame with a <see cref="ScriptException"/>.</summary>
     public bool Strict { get; set; }
     public bool QuitRequested { get; private set; }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Fusebox.Engine;
+using Fusebox.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Fusebox.Desktop.Rendering;
@@ -61,10 +62,25 @@ public sealed class SpriteTextures : IDisposable
     {
         frameClock.Restart();
         var active = world.Scenes.ActiveScene;
-        if (active == scene) return;
-        scene = active;
-        store.EnterScene(active.Name, active.BuildIndex);
-        PrepareLayout(store, world, world.Screen.Width, world.Screen.Height, planned);
+        if (active != scene)
+        {
+            scene = active;
+            store.EnterScene(active.Name, active.BuildIndex);
+            PrepareLayout(store, world, world.Screen.Width, world.Screen.Height, planned);
+        }
+        PrepareUpcoming(store, world, world.Screen.Width, world.Screen.Height);
+    }
+
+    /// <summary>Starts making the raster of every picture a script said an image will show, at the size
+    /// that image draws it.</summary>
+    public static void PrepareUpcoming(ArtStore store, World world, int screenWidth, int screenHeight)
+    {
+        while (world.Upcoming.TryTake(out var image, out var sprite))
+        {
+            if (sprite.SourcePath == null || image.IsDestroyed || image.GameObject is not { } o) continue;
+            var rect = o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight) : new UiRect(0, 0, screenWidth, screenHeight);
+            if (ScenePlan.ImageSize(image, sprite, rect) is { } size && KeyOf(sprite, size.X, size.Y) is { } key) store.PrepareForScene(key);
+        }
     }
 
     /// <summary>Starts making, in the store, the raster of every picture the loaded scenes' layout holds,

@@ -25,6 +25,7 @@ public sealed class RocketScript : Script
     protected override void Start()
     {
         BgName = GlobalValue.SelTheme;
+        ThemeBackground.Prepare(World, BgName);
         Mu = GetComponent<AudioSource>();
         if (Mu == null) Log.Warn($"rocket '{Name}' has no audio source");
         else Mu.Volume = Effects.Volume;

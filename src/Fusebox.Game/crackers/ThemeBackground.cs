@@ -19,11 +19,14 @@ internal static class ThemeBackground
         Apply(caller, bgName);
     }
 
-    /// <summary>Reads the theme's picture into the cache as the cracker starts, so the change of sky
-    /// on its burst frame parses nothing.</summary>
+    /// <summary>Reads the theme's picture into the cache as the cracker starts, and tells the renderer
+    /// "BG" will show it, so the change of sky on its burst frame neither parses nor draws a picture.</summary>
     public static void Prepare(World world, string bgName)
     {
-        if (Array.IndexOf(Themes, bgName) >= 0) world.Resources.Prepare<Sprite>("Bgsprite/" + bgName);
+        if (Array.IndexOf(Themes, bgName) < 0) return;
+        world.Resources.Prepare<Sprite>("Bgsprite/" + bgName);
+        if (world.Find("BG")?.GetComponent<Image>() is { } image && world.Resources.Load<Sprite>("Bgsprite/" + bgName) is { } sprite)
+            world.Upcoming.Expect(image, sprite);
     }
 
     /// <summary>The path form: whatever the theme text, "BG" is asked to show "Bgsprite/" + theme; a

@@ -26,6 +26,7 @@ public sealed class FireGunscript : Script
     {
         Isfire = true;
         BgName = GlobalValue.SelTheme;
+        ThemeBackground.Prepare(World, BgName);
     }
 
     protected override void OnPointerDown()

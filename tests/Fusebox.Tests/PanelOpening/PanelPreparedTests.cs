@@ -106,6 +106,49 @@ public sealed class PanelPreparedTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("29", "B29(Clone)", "1")]   // a loom, on the city skyline
+    [InlineData("29", "B29(Clone)", "7")]
+    public void The_sky_a_show_changes_to_is_made_at_the_size_its_background_draws_it_before_it_shows(string bomb, string target, string theme)
+    {
+        var run = GameFixture.Run(() =>
+        {
+            GlobalValue.SelBomb = bomb;
+            GlobalValue.SelTheme = theme;
+        });
+        run.World.Screen.Width = 576;
+        run.World.Screen.Height = 1024;
+        run.Load(3);
+        run.Frames(2);
+        using var store = Store();
+        store.EnterScene(run.World.Scenes.ActiveScene.Name, run.World.Scenes.ActiveScene.BuildIndex);
+        // The cracker said, as it started, which picture the sky will take; the window starts making it.
+        Assert.NotEqual(0, run.World.Upcoming.Count);
+        SpriteTextures.PrepareUpcoming(store, run.World, 576, 1024);
+        Assert.Equal(0, run.World.Upcoming.Count);
+
+        var bg = run.Find("BG")!.GetComponent<Image>()!;
+        var before = bg.Sprite;
+        run.Drag(run.ScreenOf(run.Get("Lighter")), run.ScreenOf(run.Get(target)));
+        Assert.True(run.Until(() => bg.Sprite != before, 1800), "the sky did not change");
+        var key = DrawnArt(run.World)[bg.Sprite!.Name];
+        Assert.EndsWith("Bgsprite/" + theme + ".svg", key.Path.Replace('\\', '/'), StringComparison.Ordinal);
+        Assert.True(store.IsPrepared(key), $"the sky at {key.Width}x{key.Height} was not being made before it showed");
+    }
+
+    [Fact]
+    public void Upcoming_pictures_keep_the_latest_few()
+    {
+        var list = new UpcomingPictures();
+        var image = new Image();
+        var sprites = Enumerable.Range(0, UpcomingPictures.Capacity + 3).Select(i => new Sprite("s" + i)).ToList();
+        foreach (var s in sprites) list.Expect(image, s);
+        Assert.Equal(UpcomingPictures.Capacity, list.Count);
+        var taken = new List<Sprite>();
+        while (list.TryTake(out _, out var s)) taken.Add(s);
+        Assert.Equal(sprites.Skip(3), taken);
+    }
+
     [Fact]
     public void Without_the_layout_the_hidden_panels_art_is_not_prepared()
     {

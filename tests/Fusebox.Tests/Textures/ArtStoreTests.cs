@@ -137,7 +137,8 @@ public sealed class ArtStoreTests : IDisposable
         {
             store.EnterScene("menu", 1);
             // Nothing asked yet: the menu's own art and the hub's are on their way.
-            SpinWait.SpinUntil(() => drawn.Count == 3, Long);
+            // A raster is counted as drawn a moment before its job completes.
+            SpinWait.SpinUntil(() => drawn.Count == 3 && store.Making == 0, Long);
             Assert.Equal(new[] { Button, Card, Icon }.OrderBy(k => k.Path), drawn.Keys.OrderBy(k => k.Path));
             store.EndFrame(long.MaxValue);
             foreach (var k in new[] { Card, Icon, Button }) Assert.NotNull(store.Get(k, TimeSpan.Zero, out _));
@@ -158,7 +159,8 @@ public sealed class ArtStoreTests : IDisposable
         foreach (var f in Directory.GetFiles(Path.Combine(dir, "caches", "art"), "*.raster")) File.Delete(f);
         using var again = Run();
         again.EnterScene("hub", 2);
-        SpinWait.SpinUntil(() => again.Pending == 0 || drawn.ContainsKey(Card), TimeSpan.FromSeconds(2));
+        // Once the hub's own art is made and nothing else is being made, the menu's would have been too.
+        SpinWait.SpinUntil(() => drawn.ContainsKey(Icon) && again.Making == 0, Long);
         Assert.Equal(new[] { Icon }, drawn.Keys);
     }
 
