@@ -258,16 +258,7 @@ public sealed class InstancePool
         foreach (var sub in settings.SubEmitters)
         {
             if (sub?.Settings == null) continue;
-            small.SubEmitters.Add(new Particles.SubEmitter
-            {
-                Trigger = sub.Trigger,
-                Count = sub.Count,
-                Rate = sub.Rate,
-                Probability = sub.Probability,
-                InheritVelocity = sub.InheritVelocity,
-                InheritColor = sub.InheritColor,
-                Settings = Small(sub.Settings, depth + 1),
-            });
+            small.SubEmitters.Add(sub.With(Small(sub.Settings, depth + 1)));
         }
         return small;
     }

@@ -29,8 +29,7 @@ public static class ScenePlan
             foreach (var c in o.Components)
             {
                 if (c is not Image { Sprite: { SourcePath: not null } sprite } img || c.IsDestroyed || UiLayout.CanvasOf(o) == null) continue;
-                // Without a rectangle of its own, an image on a canvas fills the screen.
-                var rect = o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight) : new UiRect(0, 0, screenWidth, screenHeight);
+                var rect = ScreenRectOf(o, screenWidth, screenHeight);
                 if (ImageSize(img, sprite, rect) is { } size) into.Add(new Picture(sprite, size.X, size.Y));
             }
         });
@@ -46,11 +45,15 @@ public static class ScenePlan
             {
                 if (c is not Text t || t.IsDestroyed || t.Value.Length == 0) continue;
                 if (TopCanvas(o) is not { } canvas) return;
-                var width = o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight).Width : screenWidth;
+                var width = ScreenRectOf(o, screenWidth, screenHeight).Width;
                 into.Add(new Label(t, UiLayout.ScaleFactor(canvas, screenWidth, screenHeight), width));
             }
         });
     }
+
+    /// <summary>Where a canvas object is on screen (pixels); one without a rectangle of its own fills the screen.</summary>
+    public static UiRect ScreenRectOf(GameObject o, int screenWidth, int screenHeight) =>
+        o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight) : new UiRect(0, 0, screenWidth, screenHeight);
 
     private static void Visit(World world, Action<GameObject> each)
     {

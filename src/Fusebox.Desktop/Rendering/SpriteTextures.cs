@@ -78,8 +78,7 @@ public sealed class SpriteTextures : IDisposable
         while (world.Upcoming.TryTake(out var image, out var sprite))
         {
             if (sprite.SourcePath == null || image.IsDestroyed || image.GameObject is not { } o) continue;
-            var rect = o.GetComponent<RectTransform>() is { } rt ? UiLayout.ScreenRect(rt, screenWidth, screenHeight) : new UiRect(0, 0, screenWidth, screenHeight);
-            if (ScenePlan.ImageSize(image, sprite, rect) is { } size && KeyOf(sprite, size.X, size.Y) is { } key) store.PrepareForScene(key);
+            if (ScenePlan.ImageSize(image, sprite, ScenePlan.ScreenRectOf(o, screenWidth, screenHeight)) is { } size && KeyOf(sprite, size.X, size.Y) is { } key) store.PrepareForScene(key);
         }
     }
 

@@ -77,13 +77,7 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         var outline = text.Outline ? OutlineOf(font) : 0;
         foreach (var line in lines)
         {
-            var width = font.MeasureString(line).X;
-            var x = text.Align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - width,
-                _ => rect.X + (rect.Width - width) / 2f,
-            };
+            var x = LineX(text, rect, font.MeasureString(line).X);
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (outline > 0)
             {
@@ -95,6 +89,14 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
             y += lineHeight;
         }
     }
+
+    // Where a line of this width starts in the rectangle, by the text's alignment.
+    private static float LineX(Text text, UiRect rect, float width) => text.Align switch
+    {
+        TextAlign.Left => rect.X,
+        TextAlign.Right => rect.X + rect.Width - width,
+        _ => rect.X + (rect.Width - width) / 2f,
+    };
 
     /// <summary>
     /// The box of the text's lines as <see cref="Draw"/> lays them out, in screen pixels. An outline's
@@ -112,12 +114,7 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         foreach (var line in lines)
         {
             var width = font.MeasureString(line).X;
-            var x = text.Align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - width,
-                _ => rect.X + (rect.Width - width) / 2f,
-            };
+            var x = LineX(text, rect, width);
             x0 = Math.Min(x0, x);
             x1 = Math.Max(x1, x + width);
         }

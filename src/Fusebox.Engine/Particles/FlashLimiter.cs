@@ -104,16 +104,7 @@ public sealed class FlashLimiter
             foreach (var sub in s.SubEmitters)
             {
                 if (sub?.Settings == null || !HasLight(sub.Settings, depth + 1)) { subs.Add(sub!); continue; }
-                subs.Add(new SubEmitter
-                {
-                    Trigger = sub.Trigger,
-                    Count = sub.Count,
-                    Rate = sub.Rate,
-                    Probability = sub.Probability,
-                    InheritVelocity = sub.InheritVelocity,
-                    InheritColor = sub.InheritColor,
-                    Settings = Softened(sub.Settings, 1f, depth + 1),
-                });
+                subs.Add(sub.With(Softened(sub.Settings, 1f, depth + 1)));
             }
             s.SubEmitters = subs;
         }

@@ -16,4 +16,12 @@ public sealed class SubEmitter
     /// <summary>New particles take the parent particle's start colour.</summary>
     public bool InheritColor;
     public ParticleEmitterSettings Settings = new();
+
+    /// <summary>The same sub-emitter, firing other settings.</summary>
+    public SubEmitter With(ParticleEmitterSettings settings)
+    {
+        var copy = (SubEmitter)MemberwiseClone();
+        copy.Settings = settings;
+        return copy;
+    }
 }
