@@ -157,6 +157,7 @@ public static partial class FramesBench
             var n = items[i].Number;
             var log = Play($"probe-B{n}", 3, $"SelBomb={n}", Light(n) + "wait 40\nquit\n",
                 Path.Combine(work, $"probe-B{n}.data"), headless: true);
+            Forget(Path.Combine(work, $"probe-B{n}.data"));
             var peak = 0;
             var at = 0;
             for (var f = 0; f < log.Frames.Count; f++)
@@ -177,6 +178,7 @@ public static partial class FramesBench
                 // Each play on a data folder of its own: every one starts as the first play does, cold.
                 var id = ShowPlays == 1 ? $"show-B{n}" : $"show-B{n}-{k}";
                 var log = Play(id, 3, $"SelBomb={n}", Light(n) + $"wait {wait}\nquit\n", Path.Combine(work, id + ".data"));
+                Forget(Path.Combine(work, id + ".data"));
                 logs.Add(log);
                 var (burst, panel) = Moments(log.After(1.0));
                 if (burst is { } b) bursts.Add(b);
@@ -360,6 +362,15 @@ public static partial class FramesBench
         var code = RunProcess(id, TimeSpan.FromMinutes(3), null, "dotnet", args.ToArray());
         if (code != 0) Console.WriteLine($"  ({id}: exit code {code}, see {work}/{id}.log)");
         return FrameLog.Read(stats);
+    }
+
+    /// <summary>Removes a run's data folder once its figures are read: every play fills an art cache of its own
+    /// (~40 MB), and a whole run's would fill a small disk.</summary>
+    private static void Forget(string data)
+    {
+        try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        catch (IOException ex) { Console.WriteLine($"  (could not remove {data}: {ex.Message})"); }
+        catch (UnauthorizedAccessException ex) { Console.WriteLine($"  (could not remove {data}: {ex.Message})"); }
     }
 
     private static string WriteScript(string id, string text)
