@@ -58,9 +58,8 @@ public class HiddenPrepareTests
                 enabled: false
         """;
 
-    private static HeadlessRunner Load()
+    private static HeadlessRunner Load(string dir)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "fusebox-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "content", "scenes"));
         File.WriteAllText(Path.Combine(dir, "content", "scenes", "build.yaml"), "scenes: [one.yaml]\n");
         File.WriteAllText(Path.Combine(dir, "content", "scenes", "one.yaml"), Scene);
@@ -73,10 +72,21 @@ public class HiddenPrepareTests
     public void Hidden_objects_are_prepared_once_after_the_scenes_awakes_and_what_they_build_wakes_when_shown()
     {
         Journaled.Journal = new List<string>();
-        var run = Load();
+        var dir = Path.Combine(Path.GetTempPath(), "fusebox-test-" + Guid.NewGuid().ToString("N"));
+        try { Prepared_and_woken(Load(dir)); }
+        finally
+        {
+            Journaled.Journal = null;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Prepared_and_woken(HeadlessRunner run)
+    {
+        var journal = Journaled.Journal!;
         // Only the hidden object's components are prepared, after every Awake of the scene; a disabled
         // component on an active object is not hidden.
-        Assert.Equal(new[] { "Awake Shown", "Awake OffOnly", "PrepareHidden Inner" }, Journaled.Journal);
+        Assert.Equal(new[] { "Awake Shown", "Awake OffOnly", "PrepareHidden Inner" }, journal);
         var panel = run.World.Scenes.ActiveScene.Roots.Single(r => r.Name == "Panel");
         var inner = panel.Transform.Children.Single().GameObject;
         var built = Assert.Single(inner.Transform.Children).GameObject;
@@ -84,13 +94,12 @@ public class HiddenPrepareTests
         Assert.False(built.ActiveInHierarchy);
 
         run.Frames(3);
-        Assert.DoesNotContain("Awake Built", Journaled.Journal);
-        Journaled.Journal.Clear();
+        Assert.DoesNotContain("Awake Built", journal);
+        journal.Clear();
         panel.SetActive(true);
         run.Frames(2);
-        Assert.Equal(new[] { "Awake Inner", "Awake Built", "Start Inner", "Start Built" }, Journaled.Journal);
+        Assert.Equal(new[] { "Awake Inner", "Awake Built", "Start Inner", "Start Built" }, journal);
         // The builder's Start finds its child built.
         Assert.Single(inner.Transform.Children);
-        Journaled.Journal = null;
     }
 }
