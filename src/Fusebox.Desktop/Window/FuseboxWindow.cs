@@ -208,20 +208,13 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         var r = renderer!;
         // A picture being taken never misses art that is still being made.
         r.Sprites.WaitForAll = screenshots.Any;
-        var w0 = System.Diagnostics.Stopwatch.GetTimestamp();
         r.Draw(session!.World, pp.BackBufferWidth, pp.BackBufferHeight);
-        var w1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The canvas is made again only when the window's size changes.
         if (overlayCanvas is not { } oc || oc.Width != pp.BackBufferWidth || oc.Height != pp.BackBufferHeight)
             overlayCanvas = oc = new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight);
         Overlays.Draw(oc);
-        var w2 = System.Diagnostics.Stopwatch.GetTimestamp();
         r.Batch.End();
-        var w3 = System.Diagnostics.Stopwatch.GetTimestamp();
         KeepForAnimation(gameTime.TotalGameTime.TotalSeconds);
-        var w4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        static double M(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (true) Console.Error.WriteLine($"PROBE window f={session.World.Time.Frame} draw {M(w0, w1):F2} overlays {M(w1, w2):F2} end {M(w2, w3):F2} keep {M(w3, w4):F2}");
         frameDump?.Save(GraphicsDevice);
         screenshots.SaveAll(GraphicsDevice);
         base.Draw(gameTime);
