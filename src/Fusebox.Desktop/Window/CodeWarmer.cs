@@ -23,17 +23,25 @@ public static class CodeWarmer
         typeof(FontStashSharp.FontSystem).Assembly,
     ];
 
-    /// <summary>Starts compiling every method of the assemblies' types; one line says when it is done.</summary>
+    /// <summary>How many threads share the compiling: it is done well before a player's first touch.</summary>
+    public const int Threads = 3;
+
+    /// <summary>Starts compiling every method of the assemblies' types on <see cref="Threads"/> background
+    /// threads; one line says when it is done. The returned thread ends when all are.</summary>
     public static Thread Start(IReadOnlyList<Assembly> assemblies, Log log)
     {
         var thread = new Thread(() =>
         {
             var clock = Stopwatch.StartNew();
-            var n = 0;
             var types = assemblies.SelectMany(TypesOf).ToList();
-            n += Warm(types);
-            n += WarmInstantiations(GenericsInFields(types));
-            log.Line($"code compiled ahead: {n} methods in {clock.ElapsedMilliseconds} ms");
+            var generics = GenericsInFields(types);
+            var counts = new int[Threads];
+            var parts = Enumerable.Range(0, Threads).Select(k => new Thread(() =>
+                counts[k] = Warm(types.Where((_, i) => i % Threads == k)) + WarmInstantiations(generics.Where((_, i) => i % Threads == k)))
+            { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up " + k }).ToList();
+            foreach (var p in parts) p.Start();
+            foreach (var p in parts) p.Join();
+            log.Line($"code compiled ahead: {counts.Sum()} methods in {clock.ElapsedMilliseconds} ms");
         })
         { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         thread.Start();

@@ -223,12 +223,15 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
     }
 
     private Thread? warming;
+    private int framesShown;
+    private const int WarmAfterFrames = 10;
 
     protected override void EndDraw()
     {
         base.EndDraw();
-        // Once the first frame is on screen, the game's code is compiled ahead beside it.
-        if (warming == null && session != null) warming = CodeWarmer.Start(CodeWarmer.GameAssemblies(), session.World.Log);
+        // A few frames after the first is on screen (whatever saves or shows it is under way by then),
+        // the game's code is compiled ahead beside it.
+        if (warming == null && session != null && ++framesShown >= WarmAfterFrames) warming = CodeWarmer.Start(CodeWarmer.GameAssemblies(), session.World.Log);
         ringReadback?.Presented();
         if (session != null && Clock.EndFrame(session.World)) session.Stats?.Add(Clock.Last);
     }
