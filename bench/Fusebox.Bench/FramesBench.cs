@@ -157,6 +157,7 @@ public static partial class FramesBench
             var n = items[i].Number;
             var log = Play($"probe-B{n}", 3, $"SelBomb={n}", Light(n) + "wait 40\nquit\n",
                 Path.Combine(work, $"probe-B{n}.data"), headless: true);
+            Forget(Path.Combine(work, $"probe-B{n}.data"));
             var peak = 0;
             var at = 0;
             for (var f = 0; f < log.Frames.Count; f++)
@@ -170,40 +171,71 @@ public static partial class FramesBench
             var best = Enumerable.Range(0, items.Count).Where(i => items[i].Family == family).MaxBy(i => peaks[i].Peak);
             var n = items[best].Number;
             var wait = Math.Min(40, Math.Ceiling(peaks[best].At + 9));
-            var data = Path.Combine(work, $"show-B{n}.data");
-            var log = Play($"show-B{n}", 3, $"SelBomb={n}", Light(n) + $"wait {wait}\nquit\n", data);
-            logs.Add(log);
-            var frames = log.After(1.0);
-            if (frames.Count < 10) { add(new Row($"show, {family} (B{n})", "too few frames", "", false)); continue; }
-            var burst = 1;
-            for (var f = 1; f < frames.Count; f++)
-                if (frames[f].Particles - frames[f - 1].Particles > frames[burst].Particles - frames[burst - 1].Particles) burst = f;
-            var b = frames[burst];
-            // A normal frame is what the show costs around the moment: the median of the frames that follow,
-            // which draw the same sky (a whole-show median would mostly be the quiet fuse frames).
-            var normal = Following(frames, burst);
-            add(new Row($"burst frame, {family} (B{n}, {peaks[best].Peak} particles)",
-                $"{b.Cpu / normal:F2}× ({b.Cpu:F1} ms vs {normal:F1} ms)", Normal, b.Cpu <= 1.2 * normal));
-            // The result panel is the largest rise in draw calls after the burst.
-            var panel = -1;
-            for (var f = burst + 1; f < frames.Count; f++)
-                if (frames[f].DrawCalls > frames[f - 1].DrawCalls &&
-                    (panel < 0 || frames[f].DrawCalls - frames[f - 1].DrawCalls > frames[panel].DrawCalls - frames[panel - 1].DrawCalls))
-                    panel = f;
-            if (panel < 0)
+            var bursts = new List<Moment>();
+            var panels = new List<Moment>();
+            for (var k = 1; k <= ShowPlays; k++)
             {
-                add(new Row($"result panel opening, {family} (B{n})", "not seen (no rise in draw calls)", Normal, null));
-                continue;
+                // Each play on a data folder of its own: every one starts as the first play does, cold.
+                var id = ShowPlays == 1 ? $"show-B{n}" : $"show-B{n}-{k}";
+                var log = Play(id, 3, $"SelBomb={n}", Light(n) + $"wait {wait}\nquit\n", Path.Combine(work, id + ".data"));
+                Forget(Path.Combine(work, id + ".data"));
+                logs.Add(log);
+                var (burst, panel) = Moments(log.After(1.0));
+                if (burst is { } b) bursts.Add(b);
+                if (panel is { } p) panels.Add(p);
             }
-            // Its cost can land on the frame before, which builds it, the frame that draws it, or the one
-            // after, whose scripts start (the confetti).
-            var p = Math.Max(frames[panel].Cpu, frames[panel - 1].Cpu);
-            if (panel + 1 < frames.Count) p = Math.Max(p, frames[panel + 1].Cpu);
-            normal = Following(frames, panel);
-            add(new Row($"result panel opening, {family} (B{n})",
-                $"{p / normal:F2}× ({p:F1} ms vs {normal:F1} ms)", Normal, p <= 1.2 * normal));
+            if (bursts.Count == 0) { add(new Row($"show, {family} (B{n})", "too few frames", "", false)); continue; }
+            add(new Row($"burst frame, {family} (B{n}, {peaks[best].Peak} particles)", Judged(bursts), Normal, Median(bursts).Ratio <= 1.2));
+            add(panels.Count == 0
+                ? new Row($"result panel opening, {family} (B{n})", "not seen (no rise in draw calls)", Normal, null)
+                : new Row($"result panel opening, {family} (B{n})", Judged(panels), Normal, Median(panels).Ratio <= 1.2));
         }
         return logs;
+    }
+
+    /// <summary>How many times each show is played. One frame of one play is a noisy sample: a show's burst
+    /// and panel are judged by the median of its plays (each figure is given beside it).</summary>
+    private const int ShowPlays = 3;
+
+    /// <summary>A moment of a show: its cost (update + draw, ms) and that of a normal frame around it.</summary>
+    private readonly record struct Moment(double Cost, double Normal)
+    {
+        public double Ratio => Cost / Normal;
+    }
+
+    private static Moment Median(List<Moment> moments) => moments.OrderBy(m => m.Ratio).ElementAt((moments.Count - 1) / 2);
+
+    private static string Judged(List<Moment> moments)
+    {
+        var m = Median(moments);
+        var each = string.Join(", ", moments.Select(x => $"{x.Ratio:F2}×"));
+        return moments.Count == 1
+            ? $"{m.Ratio:F2}× ({m.Cost:F1} ms vs {m.Normal:F1} ms)"
+            : $"{m.Ratio:F2}× ({m.Cost:F1} ms vs {m.Normal:F1} ms), median of {moments.Count} plays: {each}";
+    }
+
+    /// <summary>The burst (the largest rise in live particles) and the result panel's opening (the largest rise
+    /// in draw calls after it) of a show's frames, each against the median of the 60 frames after it.</summary>
+    private static (Moment? Burst, Moment? Panel) Moments(IReadOnlyList<FrameLog.Frame> frames)
+    {
+        if (frames.Count < 10) return (null, null);
+        var burst = 1;
+        for (var f = 1; f < frames.Count; f++)
+            if (frames[f].Particles - frames[f - 1].Particles > frames[burst].Particles - frames[burst - 1].Particles) burst = f;
+        // A normal frame is what the show costs around the moment: the median of the frames that follow,
+        // which draw the same sky (a whole-show median would mostly be the quiet fuse frames).
+        var b = new Moment(frames[burst].Cpu, Following(frames, burst));
+        var panel = -1;
+        for (var f = burst + 1; f < frames.Count; f++)
+            if (frames[f].DrawCalls > frames[f - 1].DrawCalls &&
+                (panel < 0 || frames[f].DrawCalls - frames[f - 1].DrawCalls > frames[panel].DrawCalls - frames[panel - 1].DrawCalls))
+                panel = f;
+        if (panel < 0) return (b, null);
+        // Its cost can land on the frame before, which builds it, the frame that draws it, or the one
+        // after, whose scripts start (the confetti).
+        var cost = Math.Max(frames[panel].Cpu, frames[panel - 1].Cpu);
+        if (panel + 1 < frames.Count) cost = Math.Max(cost, frames[panel + 1].Cpu);
+        return (b, new Moment(cost, Following(frames, panel)));
     }
 
     private static void Allocation(FrameLog menu, FrameLog hub, List<FrameLog> shows, Action<Row> add)
@@ -235,7 +267,7 @@ public static partial class FramesBench
             showFrames += l.Frames.Count - first;
         }
         add(new Row("garbage collections of generation 1 / 2 while a show plays",
-            $"{gen1} / {gen2} in {showFrames:N0} frames of {shows.Count} shows", "none", gen1 == 0 && gen2 == 0));
+            $"{gen1} / {gen2} in {showFrames:N0} frames of {shows.Count} plays of the shows", "none", gen1 == 0 && gen2 == 0));
     }
 
     /// <summary>Ten rounds of menu → hub → play → burst → menu with the resident set sampled; the last round's
@@ -330,6 +362,15 @@ public static partial class FramesBench
         var code = RunProcess(id, TimeSpan.FromMinutes(3), null, "dotnet", args.ToArray());
         if (code != 0) Console.WriteLine($"  ({id}: exit code {code}, see {work}/{id}.log)");
         return FrameLog.Read(stats);
+    }
+
+    /// <summary>Removes a run's data folder once its figures are read: every play fills an art cache of its own
+    /// (~40 MB), and a whole run's would fill a small disk.</summary>
+    private static void Forget(string data)
+    {
+        try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        catch (IOException ex) { Console.WriteLine($"  (could not remove {data}: {ex.Message})"); }
+        catch (UnauthorizedAccessException ex) { Console.WriteLine($"  (could not remove {data}: {ex.Message})"); }
     }
 
     private static string WriteScript(string id, string text)

@@ -12,6 +12,8 @@ namespace Fusebox.Engine;
 ///   OnTriggerEnter  once per new overlap of a trigger with another collider, even while disabled;
 ///   OnPointerDown / Drag / Up  for the object the pointer pressed (or its nearest handling ancestor);
 ///   OnDestroy  when its destruction is applied at the end of the frame.
+///   PrepareHidden  once, right after a loaded scene's Awakes, for each of the scene's components whose
+///              object is not active then: what it will build when first shown can be built now.
 /// Nothing is called on a component or object once it is marked for destruction.
 /// </summary>
 public abstract class Component
@@ -55,6 +57,11 @@ public abstract class Component
     protected internal virtual void OnPointerDrag() { }
     protected internal virtual void OnPointerUp() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called once on a component of a newly loaded scene whose object is not active (a panel shown
+    /// later): objects it builds under its own are not woken, and what they show can be made ahead, so
+    /// showing the panel wakes them instead of building them on that frame.</summary>
+    protected internal virtual void PrepareHidden() { }
 
     /// <summary>Called on the copy after instantiation, before Awake, to reset run-time state.</summary>
     protected internal virtual void OnCloned(Component source) { }

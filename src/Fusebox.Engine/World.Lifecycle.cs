@@ -238,5 +238,13 @@ public sealed partial class World
         foreach (var root in roots)
             foreach (var o in root.SelfAndDescendants().ToList())
                 if (o.World == this && o.ActiveInHierarchy) AwakeObject(o);
+        // The hidden objects as the Awakes left them; what their components build is not walked again.
+        foreach (var root in roots)
+            foreach (var o in root.SelfAndDescendants().ToList())
+            {
+                if (o.World != this || o.IsDestroyed || o.ActiveInHierarchy) continue;
+                foreach (var c in o.componentList.ToArray())
+                    if (!c.IsDestroyed) Call(c, "PrepareHidden", static x => x.PrepareHidden());
+            }
     }
 }

@@ -167,10 +167,19 @@ public sealed class SpriteTextures : IDisposable
         var key = new ArtKey(sprite.SourcePath!, Math.Max(1, (int)MathF.Ceiling(sprite.Width * scale)),
             Math.Max(1, (int)MathF.Ceiling(sprite.Height * scale)), sprite.Width, sprite.Height);
         if (!keep) return key;
-        if (!e.Scales.Contains(scale)) e.Scales.Add(scale);
+        if (!Holds(e.Scales, scale)) e.Scales.Add(scale);
         e.LastNeeded = needed;
         e.LastKey = key;
         return key;
+    }
+
+    // A plain loop: List<float>.Contains is compiled on its first call, which would be the frame that
+    // first draws a picture at a second size (the confetti as the result panel opens).
+    private static bool Holds(List<float> scales, float scale)
+    {
+        foreach (var s in scales)
+            if (s == scale) return true;
+        return false;
     }
 
     /// <summary>

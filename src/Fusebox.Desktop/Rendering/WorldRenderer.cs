@@ -22,7 +22,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly ParticleAtlas particles;
     private readonly TextRenderer text;
     private readonly Texture2D white;
-    private readonly List<DrawItem> items = new();
+    // Room for a scene's items from the start: growing on the frame a burst or a panel adds its own is a copy and garbage.
+    private readonly List<DrawItem> items = new(512);
     private ParticleVertex[] scratch = new ParticleVertex[1024];
 
     // The camera of the frame being drawn.

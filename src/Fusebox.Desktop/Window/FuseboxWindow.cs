@@ -222,9 +222,16 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         Clock.DrawDone(GraphicsDevice.Metrics.DrawCount);
     }
 
+    private Thread? warming;
+    private int framesShown;
+    private const int WarmAfterFrames = 10;
+
     protected override void EndDraw()
     {
         base.EndDraw();
+        // A few frames after the first is on screen (whatever saves or shows it is under way by then),
+        // the game's code is compiled ahead beside it.
+        if (warming == null && session != null && ++framesShown >= WarmAfterFrames) warming = CodeWarmer.Start(CodeWarmer.GameAssemblies(), session.World.Log);
         ringReadback?.Presented();
         if (session != null && Clock.EndFrame(session.World)) session.Stats?.Add(Clock.Last);
     }

@@ -22,6 +22,14 @@ public sealed class Animator : Component, IEngineStep
     public double PlaybackTime => time / (double)Engine.Time.FlicksPerSecond;
     public bool IsPlaying => IsActiveAndEnabled && Clip != null && !finished;
 
+    // The events' methods are found as the object wakes (a scene's load, an instantiation), not on the
+    // frame an event first fires.
+    protected internal override void Awake()
+    {
+        if (Clip == null) return;
+        foreach (var e in Clip.Events) MessageRouter.Resolve(GameObject, e.Call, e.Argument != null);
+    }
+
     protected internal override void OnEnable()
     {
         time = 0;

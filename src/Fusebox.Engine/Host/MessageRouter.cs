@@ -67,6 +67,19 @@ public sealed class MessageRouter
 
     private static readonly Dictionary<(Type, string, bool), (MethodInfo? Method, bool TakesText)> cache = new();
 
+    /// <summary>Looks up ahead the method each script of the object would be called with by this name, so
+    /// the first call (an animation event in the middle of a show) does not search for it.</summary>
+    public static void Resolve(GameObject obj, string method, bool withText)
+    {
+        foreach (var c in obj.componentList) Lookup(c.GetType(), method, withText);
+    }
+
+    /// <summary>Whether the method a script type is called with by this name has been looked up already.</summary>
+    public static bool IsResolved(Type type, string method, bool withText)
+    {
+        lock (cache) return cache.ContainsKey((type, method, withText));
+    }
+
     private static MethodInfo? FindMethod(Type t, string name, bool withText) => Lookup(t, name, withText).Method;
 
     private static (MethodInfo? Method, bool TakesText) Lookup(Type t, string name, bool withText)

@@ -8,6 +8,8 @@ namespace Fusebox.Game.Shell;
 /// <summary>
 /// Confetti falling over the result panel: paper dots and strips that drift down, sway and tumble,
 /// and start again at the top when they leave the screen. Only drawn; it takes no pointer.
+/// On a panel that is hidden when its scene loads, the pieces are built then, so showing the panel only
+/// wakes them (and their pictures are made ahead, at the sizes they are drawn at).
 /// </summary>
 public sealed class ConfettiRain : Script
 {
@@ -25,11 +27,18 @@ public sealed class ConfettiRain : Script
     }
 
     private Piece[] pieces = Array.Empty<Piece>();
+    private bool built;
     private uint noise = 0x2545F491u;
     private const float Height = 1024f, Width = 576f;
 
-    protected override void Start()
+    protected override void PrepareHidden() => Build();
+
+    protected override void Start() => Build();
+
+    private void Build()
     {
+        if (built) return;
+        built = true;
         if (dot == null && strip == null)
         {
             Log.Warn($"'{Name}' has no confetti pictures");

@@ -106,6 +106,30 @@ public sealed class PanelPreparedTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_confetti_is_built_with_the_hidden_panel_and_its_pictures_made_at_every_size_its_pieces_draw()
+    {
+        var run = LoadPlay(576, 1024);
+        using var store = Store();
+        store.EnterScene(run.World.Scenes.ActiveScene.Name, run.World.Scenes.ActiveScene.BuildIndex);
+        SpriteTextures.PrepareLayout(store, run.World, 576, 1024, new List<ScenePlan.Picture>());
+
+        PlayToPanel(run, store);
+        // The pieces show from the frame after the panel opens, as the confetti starts.
+        run.Frames(2);
+        var items = new List<DrawItem>();
+        DrawListBuilder.Build(run.World, items);
+        var pieces = items.Where(i => i is { Kind: DrawKind.Image, Sprite.Name: "Sprites/UI/ConfettiDot" or "Sprites/UI/ConfettiStrip" }).ToList();
+        Assert.True(pieces.Count >= 20, $"{pieces.Count} confetti pieces drawn");
+        foreach (var item in pieces)
+        {
+            var img = (Image)item.Source!;
+            var size = DrawnSize(img, item.Sprite!, item.Rect);
+            var key = SpriteTextures.KeyOf(item.Sprite!, size.X, size.Y)!.Value;
+            Assert.True(store.IsPrepared(key), $"{item.Sprite!.Name} at {key.Width}x{key.Height} was not made before the panel opened");
+        }
+    }
+
     [Theory]
     [InlineData("29", "B29(Clone)", "1")]   // a loom, on the city skyline
     [InlineData("29", "B29(Clone)", "7")]

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Fusebox.Engine;
+
+namespace Fusebox.Desktop.Window;
+
+/// <summary>
+/// Compiles the game's own code ahead, on a background thread of low priority once the first frame is
+/// on screen: a method is otherwise compiled on its first call, on the game thread, in the frame that
+/// first needs it (the first drag of the lighter, the first trigger, the first burst). Generic code over
+/// value types is compiled per instantiation and is not covered here; the paths that hit it avoid it.
+/// </summary>
+public static class CodeWarmer
+{
+    /// <summary>The game's assemblies and the libraries it draws with.</summary>
+    public static IReadOnlyList<Assembly> GameAssemblies() =>
+    [
+        typeof(World).Assembly,
+        typeof(Fusebox.Game.Catalogue).Assembly,
+        typeof(CodeWarmer).Assembly,
+        typeof(Microsoft.Xna.Framework.Game).Assembly,
+        typeof(FontStashSharp.FontSystem).Assembly,
+    ];
+
+    /// <summary>How many threads share the compiling: it is done well before a player's first touch.</summary>
+    public const int Threads = 3;
+
+    /// <summary>Starts compiling every method of the assemblies' types on <see cref="Threads"/> background
+    /// threads; one line says when it is done. The returned thread ends when all are.</summary>
+    public static Thread Start(IReadOnlyList<Assembly> assemblies, Log log)
+    {
+        var thread = new Thread(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            var types = assemblies.SelectMany(TypesOf).ToList();
+            var generics = GenericsInFields(types);
+            var counts = new int[Threads];
+            var parts = Enumerable.Range(0, Threads).Select(k => new Thread(() =>
+                counts[k] = Warm(types.Where((_, i) => i % Threads == k)) + WarmInstantiations(generics.Where((_, i) => i % Threads == k)))
+            { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up " + k }).ToList();
+            foreach (var p in parts) p.Start();
+            foreach (var p in parts) p.Join();
+            log.Line($"code compiled ahead: {counts.Sum()} methods in {clock.ElapsedMilliseconds} ms");
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>Compiles the methods and constructors declared by the types (not those of open generic
+    /// types, abstract methods or generic methods, which have no code of their own); the number compiled.</summary>
+    public static int Warm(IEnumerable<Type> types)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var n = 0;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            MethodBase[] methods;
+            try { methods = [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)]; }
+            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            foreach (var m in methods)
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    n++;
+                }
+                // A method the runtime cannot compile ahead (an external one, one whose types do not load)
+                // is compiled on its first call, as without this.
+                catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or InvalidOperationException or NotSupportedException or MissingMethodException) { }
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The closed generic types over value types the types' fields hold (the input queue of
+    /// pointer events, the set of touching collider pairs), with their nested types (enumerators): their
+    /// code is compiled per instantiation, so the library's precompiled code does not cover them.</summary>
+    public static List<Type> GenericsInFields(IEnumerable<Type> types)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var found = new List<Type>();
+        var seen = new HashSet<Type>();
+        void Collect(Type t)
+        {
+            if (t.IsArray || t.IsByRef || t.IsPointer) { Collect(t.GetElementType()!); return; }
+            if (!t.IsGenericType || t.ContainsGenericParameters || !seen.Add(t)) return;
+            var args = t.GetGenericArguments();
+            foreach (var a in args) Collect(a);
+            if (!args.Any(a => a.IsValueType)) return;
+            found.Add(t);
+            foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+                if (nested.IsGenericTypeDefinition && nested.GetGenericArguments().Length == args.Length)
+                {
+                    try { Collect(nested.MakeGenericType(args)); }
+                    catch (ArgumentException) { } // its constraints do not admit these arguments
+                }
+        }
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            FieldInfo[] fields;
+            try { fields = type.GetFields(Declared); }
+            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException) { continue; }
+            foreach (var f in fields) Collect(f.FieldType);
+        }
+        return found;
+    }
+
+    /// <summary>Compiles the methods of closed generic types for their arguments; the number compiled.</summary>
+    public static int WarmInstantiations(IEnumerable<Type> closed)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var n = 0;
+        foreach (var type in closed)
+        {
+            var args = type.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
+            foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle, args);
+                    n++;
+                }
+                catch (Exception ex) when (ex is ArgumentException or TypeLoadException or InvalidOperationException or NotSupportedException or MissingMethodException) { }
+            }
+        }
+        return n;
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { return ex.Types.OfType<Type>(); }
+    }
+}
