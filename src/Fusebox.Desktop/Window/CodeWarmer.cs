@@ -6,10 +6,13 @@ using Fusebox.Engine;
 namespace Fusebox.Desktop.Window;
 
 /// <summary>
-/// Compiles the game's own code ahead, on a background thread of low priority once the first frame is
-/// on screen: a method is otherwise compiled on its first call, on the game thread, in the frame that
-/// first needs it (the first drag of the lighter, the first trigger, the first burst). Generic code over
-/// value types is compiled per instantiation and is not covered here; the paths that hit it avoid it.
+/// Compiles the game's code ahead, on background threads of low priority once the first frames are on
+/// screen: a method is otherwise compiled on its first call, on the game thread, in the frame that first
+/// needs it (the first drag of the lighter, the first trigger, the first burst). A Release build has the
+/// assemblies' own methods compiled already (ReadyToRun), so what matters most is the library code over
+/// the game's value types (a queue of pointer events, a set of collider pairs), which no build compiles
+/// ahead: that goes first. Generic code reached only from inside other code is not found here; the
+/// paths that hit it avoid it.
 /// </summary>
 public static class CodeWarmer
 {
@@ -36,8 +39,10 @@ public static class CodeWarmer
             var types = assemblies.SelectMany(TypesOf).ToList();
             var generics = GenericsInFields(types);
             var counts = new int[Threads];
+            // Each thread does its share of the generics over value types first: the rest is mostly bound
+            // to code the build made.
             var parts = Enumerable.Range(0, Threads).Select(k => new Thread(() =>
-                counts[k] = Warm(types.Where((_, i) => i % Threads == k)) + WarmInstantiations(generics.Where((_, i) => i % Threads == k)))
+                counts[k] = WarmInstantiations(generics.Where((_, i) => i % Threads == k)) + Warm(types.Where((_, i) => i % Threads == k)))
             { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up " + k }).ToList();
             foreach (var p in parts) p.Start();
             foreach (var p in parts) p.Join();
