@@ -22,7 +22,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly ParticleAtlas particles;
     private readonly TextRenderer text;
     private readonly Texture2D white;
-    private readonly List<DrawItem> items = new();
+    // Grown ahead to a busy scene's size, so a burst's pieces do not grow it on their frame.
+    private readonly List<DrawItem> items = new(512);
     private ParticleVertex[] scratch = new ParticleVertex[1024];
 
     // The camera of the frame being drawn.
