@@ -33,8 +33,8 @@ public static class DrawListBuilder
         {
             // The sort's every path runs once now, while the thread's first frame is drawn, and not
             // at the first frame whose list comes out of order.
-            var warm = new List<Ordered>(40);
-            for (var i = 0; i < 40; i++) warm.Add(new Ordered(40 - i, i, i));
+            var warm = new List<Ordered>(20);
+            for (var i = 0; i < 20; i++) warm.Add(new Ordered(20 - i, i, i));
             Sort(warm, this);
         }
     }
@@ -118,7 +118,9 @@ public static class DrawListBuilder
             from = to;
             to = t;
         }
-        if (from != a) from.CopyTo(a);
+        // Element by element: Span.CopyTo over this struct would be compiled at its first use.
+        if (from != a)
+            for (var i = 0; i < n; i++) a[i] = from[i];
     }
 
     /// <summary>Whether the object holds an active script whose Start has not run.</summary>
