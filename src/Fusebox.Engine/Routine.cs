@@ -26,8 +26,17 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        Owner.routines.Remove(this);
+        Forget();
         if (waiting is Routine child) child.Stop();
+    }
+
+    // By reference, newest first: List.Remove would ask for the type's equality comparer, which the
+    // runtime makes (by reflection) when the first routine of the run ends, often at a show's burst.
+    private void Forget()
+    {
+        var list = Owner.routines;
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); return; }
     }
 
     internal bool Ready(Time time)
@@ -57,7 +66,7 @@ public sealed class Routine
             Stop();
             throw;
         }
-        if (!more) { IsDone = true; Owner.routines.Remove(this); return; }
+        if (!more) { IsDone = true; Forget(); return; }
         var yielded = body.Current;
         if (yielded is IEnumerator nested) yielded = runner.Start(Owner, nested);
         if (yielded is not (null or Wait or Routine))

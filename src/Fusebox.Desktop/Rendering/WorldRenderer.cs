@@ -22,7 +22,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly ParticleAtlas particles;
     private readonly TextRenderer text;
     private readonly Texture2D white;
-    // Room for a scene's items from the start: growing on the frame a burst or a panel adds its own is a copy and garbage.
+    // Room for a busy scene's items from the start: growing on the frame a burst or a panel adds its own is a copy and garbage.
     private readonly List<DrawItem> items = new(512);
     private ParticleVertex[] scratch = new ParticleVertex[1024];
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Fusebox.Engine.Particles;
 using Fusebox.Engine.UI;
 
@@ -16,20 +17,26 @@ public static class DrawListBuilder
 {
     private readonly record struct Ordered(int Order, int Seq, int Index);
 
-    // By order, then sequence, then the order found in: a stable sort without LINQ. A delegate made
-    // once (sorting with an IComparer makes a delegate on every call).
-    private static readonly Comparison<Ordered> ByOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order)
-        : a.Seq != b.Seq ? a.Seq.CompareTo(b.Seq)
-        : a.Index.CompareTo(b.Index);
+    // Working lists, one set per thread that draws (the window's, or a test's). They start at the size of a
+    // busy scene, so a burst that puts dozens of pieces into the world finds them grown already.
+    private const int Ahead = 512;
 
-    // Working lists, one set per thread that draws (the window's, or a test's).
     private sealed class Scratch
     {
-        public readonly List<Canvas> Canvases = new();
-        public readonly List<Ordered> CanvasOrder = new();
-        public readonly List<DrawItem> WorldItems = new();
-        public readonly List<Ordered> WorldOrder = new();
+        public readonly List<Canvas> Canvases = new(64);
+        public readonly List<Ordered> CanvasOrder = new(64);
+        public readonly List<DrawItem> WorldItems = new(Ahead);
+        public readonly List<Ordered> WorldOrder = new(Ahead);
+        public Ordered[] Merge = new Ordered[Ahead];
+
+        public Scratch()
+        {
+            // The sort's every path runs once now, while the thread's first frame is drawn, and not
+            // at the first frame whose list comes out of order.
+            var warm = new List<Ordered>(20);
+            for (var i = 0; i < 20; i++) warm.Add(new Ordered(20 - i, i, i));
+            Sort(warm, this);
+        }
     }
 
     [ThreadStatic] private static Scratch? scratch;
@@ -50,8 +57,8 @@ public static class DrawListBuilder
         // Canvases by layer, then sort order, then the order they were found in.
         for (var i = 0; i < s.Canvases.Count; i++)
             s.CanvasOrder.Add(new Ordered((int)s.Canvases[i].Layer, s.Canvases[i].SortOrder, i));
-        s.CanvasOrder.Sort(ByOrder);
-        s.WorldOrder.Sort(ByOrder);
+        Sort(s.CanvasOrder, s);
+        Sort(s.WorldOrder, s);
 
         int w = world.Screen.Width, h = world.Screen.Height;
         foreach (var c in s.CanvasOrder)
@@ -62,6 +69,58 @@ public static class DrawListBuilder
         // Nothing of this frame is kept alive by the working lists.
         s.Canvases.Clear();
         s.WorldItems.Clear();
+    }
+
+    // By order, then sequence, then the order found in: a total order, so any sort gives the one result.
+    private static bool Before(in Ordered a, in Ordered b) =>
+        a.Order != b.Order ? a.Order < b.Order
+        : a.Seq != b.Seq ? a.Seq < b.Seq
+        : a.Index < b.Index;
+
+    private const int Run = 16;
+
+    /// <summary>Sorts in place: a list already in order (most frames) costs one pass; else runs of
+    /// <see cref="Run"/> are sorted by insertion and merged through the scratch buffer. Written out for
+    /// this one struct rather than List.Sort, whose paths over a struct are compiled when first taken,
+    /// which is the frame of a burst.</summary>
+    private static void Sort(List<Ordered> list, Scratch s)
+    {
+        var a = CollectionsMarshal.AsSpan(list);
+        var n = a.Length;
+        var ordered = true;
+        for (var i = 1; i < n && ordered; i++) ordered = !Before(a[i], a[i - 1]);
+        if (ordered) return;
+        for (var lo = 0; lo < n; lo += Run)
+        {
+            var hi = Math.Min(lo + Run, n);
+            for (var i = lo + 1; i < hi; i++)
+            {
+                var x = a[i];
+                var j = i - 1;
+                for (; j >= lo && Before(x, a[j]); j--) a[j + 1] = a[j];
+                a[j + 1] = x;
+            }
+        }
+        if (n <= Run) return;
+        if (s.Merge.Length < n) s.Merge = new Ordered[Math.Max(n, s.Merge.Length * 2)];
+        Span<Ordered> from = a, to = s.Merge.AsSpan(0, n);
+        for (var width = Run; width < n; width *= 2)
+        {
+            for (var lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int i = lo, j = mid, k = lo;
+                while (i < mid && j < hi) to[k++] = Before(from[j], from[i]) ? from[j++] : from[i++];
+                while (i < mid) to[k++] = from[i++];
+                while (j < hi) to[k++] = from[j++];
+            }
+            var t = from;
+            from = to;
+            to = t;
+        }
+        // Element by element: Span.CopyTo over this struct would be compiled at its first use.
+        if (from != a)
+            for (var i = 0; i < n; i++) a[i] = from[i];
     }
 
     /// <summary>Whether the object holds an active script whose Start has not run.</summary>

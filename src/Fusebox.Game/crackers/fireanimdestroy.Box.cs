@@ -80,7 +80,8 @@ public sealed partial class fireanimdestroy
     private GameObject? NewShot(Vector3? at)
     {
         colorpeti = World.Random.Range(1, 7);
-        return Spawn("Partycle/Peti" + colorpeti, at);
+        var path = "Partycle/Peti" + colorpeti;
+        return at is { } p ? Spawn(path, p) : Spawn(path);
     }
 
     private void PlayLaunchPeti()

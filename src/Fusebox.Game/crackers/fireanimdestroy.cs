@@ -84,14 +84,19 @@ public sealed partial class fireanimdestroy : Script
         body.Transform.LocalPosition = spot;
     }
 
-    /// <summary>Instantiates an effect template; at a world position when one is given, else where the
-    /// template places it. Null (and the loader's log line) when the template is missing.</summary>
-    private GameObject? Spawn(string path, Vector3? at = null)
+    /// <summary>Instantiates an effect template where the template places it. Null (and the loader's
+    /// log line) when the template is missing.</summary>
+    private GameObject? Spawn(string path)
     {
         var template = World.Resources.Load<GameObject>(path);
-        if (template == null) return null;
-        var effect = Instantiate(template);
-        if (at is { } p) effect.Transform.WorldPosition = p;
+        return template == null ? null : Instantiate(template);
+    }
+
+    /// <summary>Instantiates an effect template at a world position.</summary>
+    private GameObject? Spawn(string path, Vector3 at)
+    {
+        var effect = Spawn(path);
+        if (effect != null) effect.Transform.WorldPosition = at;
         return effect;
     }
 
