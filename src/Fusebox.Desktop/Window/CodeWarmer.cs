@@ -11,8 +11,9 @@ namespace Fusebox.Desktop.Window;
 /// needs it (the first drag of the lighter, the first trigger, the first burst). A Release build has the
 /// assemblies' own methods compiled already (ReadyToRun), so what matters most is the library code over
 /// the game's value types (a queue of pointer events, a set of collider pairs), which no build compiles
-/// ahead: that goes first. Generic code reached only from inside other code is not found here; the
-/// paths that hit it avoid it.
+/// ahead, and the instantiations the code calls (the runtime makes each on its first call): those go
+/// first. Generic code reached only from inside other code is not found here; the paths that hit it
+/// avoid it.
 /// </summary>
 public static class CodeWarmer
 {
@@ -38,11 +39,12 @@ public static class CodeWarmer
             var clock = Stopwatch.StartNew();
             var types = assemblies.SelectMany(TypesOf).ToList();
             var generics = GenericsInFields(types);
+            var calls = GenericCalls(assemblies);
             var counts = new int[Threads];
             // Each thread does its share of the generics over value types first: the rest is mostly bound
             // to code the build made.
             var parts = Enumerable.Range(0, Threads).Select(k => new Thread(() =>
-                counts[k] = WarmInstantiations(generics.Where((_, i) => i % Threads == k)) + Warm(types.Where((_, i) => i % Threads == k)))
+                counts[k] = WarmCalls(calls.Where((_, i) => i % Threads == k)) + WarmInstantiations(generics.Where((_, i) => i % Threads == k)) + Warm(types.Where((_, i) => i % Threads == k)))
             { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up " + k }).ToList();
             foreach (var p in parts) p.Start();
             foreach (var p in parts) p.Join();
@@ -133,6 +135,55 @@ public static class CodeWarmer
                 }
                 catch (Exception ex) when (ex is ArgumentException or TypeLoadException or InvalidOperationException or NotSupportedException or MissingMethodException) { }
             }
+        }
+        return n;
+    }
+
+    /// <summary>The closed generic methods and members of closed generic types that the assemblies' code
+    /// calls (GetComponent of a renderer, a set of collider pairs, a nullable position), read from their
+    /// metadata: each instantiation is made once, by the runtime, on its first call otherwise.</summary>
+    public static List<MethodBase> GenericCalls(IEnumerable<Assembly> assemblies)
+    {
+        var found = new List<MethodBase>();
+        foreach (var a in assemblies)
+        {
+            if (string.IsNullOrEmpty(a.Location) || !File.Exists(a.Location)) continue;
+            int specs, refs;
+            using (var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(a.Location)))
+            {
+                var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                specs = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MethodSpec);
+                refs = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MemberRef);
+            }
+            var module = a.ManifestModule;
+            void Take(int token)
+            {
+                try
+                {
+                    if (module.ResolveMethod(token) is not { } m || m.ContainsGenericParameters) return;
+                    if (m.IsGenericMethod || m.DeclaringType is { IsGenericType: true }) found.Add(m);
+                }
+                catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or MissingMethodException) { }
+            }
+            for (var i = 1; i <= specs; i++) Take(0x2B000000 | i);
+            for (var i = 1; i <= refs; i++) Take(0x0A000000 | i);
+        }
+        return found;
+    }
+
+    /// <summary>Compiles closed generic methods for their instantiations; the number compiled.</summary>
+    public static int WarmCalls(IEnumerable<MethodBase> methods)
+    {
+        var n = 0;
+        foreach (var m in methods)
+        {
+            var args = (m.DeclaringType?.GetGenericArguments() ?? []).Concat(m.IsGenericMethod ? m.GetGenericArguments() : []).Select(t => t.TypeHandle).ToArray();
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle, args);
+                n++;
+            }
+            catch (Exception ex) when (ex is ArgumentException or TypeLoadException or InvalidOperationException or NotSupportedException or MissingMethodException) { }
         }
         return n;
     }

@@ -67,3 +67,29 @@ public class CodeWarmerTests
         Assert.True(int.Parse(line.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 5000, line);
     }
 }
+
+/// <summary>Calls library generics over its own value types, as the game's code does.</summary>
+public static class CallsGenerics
+{
+    public static int Use()
+    {
+        var q = new Queue<(short, double)>();
+        q.Enqueue((1, 2.0));
+        return q.Count + Array.Empty<(byte, sbyte)>().Length;
+    }
+}
+
+public class GenericCallTests
+{
+    [Fact]
+    public void The_generic_instantiations_an_assemblys_code_calls_are_read_from_its_metadata_and_compile()
+    {
+        var calls = CodeWarmer.GenericCalls([typeof(CallsGenerics).Assembly]);
+        Assert.Contains(calls, m => m.DeclaringType == typeof(Queue<(short, double)>) && m.Name == "Enqueue");
+        Assert.Contains(calls, m => m.Name == "Empty" && m.IsGenericMethod && m.GetGenericArguments()[0] == typeof((byte, sbyte)));
+        Assert.DoesNotContain(calls, m => m.ContainsGenericParameters);
+        var queue = calls.Where(m => m.DeclaringType == typeof(Queue<(short, double)>)).ToList();
+        Assert.Equal(queue.Count, CodeWarmer.WarmCalls(queue));
+        Assert.Equal(1, CallsGenerics.Use());
+    }
+}
