@@ -1,0 +1,103 @@
+using Fusebox.Engine;
+
+namespace Fusebox.Desktop.Session;
+
+/// <summary>
+/// When the garbage collector may run: at a scene change, and not while a scene plays. The first frame
+/// of every scene ends the previous scene's pause, collects what the previous scene and the load left
+/// behind, and pauses collections for the scene with a stated budget; the frames of a scene allocate
+/// nothing, and what workers make for it (art, sounds) fits in the budget. A scene that allocates more
+/// than the budget has the runtime collect as usual until the next scene: that is counted and logged,
+/// never thrown. Frames before the first scene's first one are the start-up's and not paused.
+/// </summary>
+public sealed class CollectionPolicy
+{
+    /// <summary>What a scene may allocate (on every thread, its load's frame included) before the runtime
+    /// collects anyway. A cold first run makes a scene's art and sounds in it: the play scene's is the
+    /// largest, about 200 MiB; a warm one, a few MiB. The budget only bounds the address space the
+    /// runtime keeps free: memory the scene does not allocate is never touched.</summary>
+    public const long DefaultBudget = 768L << 20;
+    /// <summary>Of <see cref="DefaultBudget"/>, what may go to large objects (rasters, sound clips).</summary>
+    public const long DefaultLargeBudget = 512L << 20;
+
+    private readonly ICollector collector;
+    private readonly Log log;
+    private readonly long budget, largeBudget;
+    private Scene? scene;
+    private bool paused;
+    private long pausedAt;
+
+    public CollectionPolicy(ICollector collector, Log log, long budget = DefaultBudget, long largeBudget = DefaultLargeBudget)
+    {
+        if (largeBudget < 0 || largeBudget > budget) throw new ArgumentOutOfRangeException(nameof(largeBudget), "the large-object budget is part of the budget");
+        this.collector = collector;
+        this.log = log;
+        this.budget = budget;
+        this.largeBudget = largeBudget;
+    }
+
+    /// <summary>Scenes whose frames ran with collections paused.</summary>
+    public int Paused { get; private set; }
+    /// <summary>Scenes that allocated more than the budget, so the runtime collected while they played.</summary>
+    public int RanOut { get; private set; }
+    /// <summary>Scenes for which the runtime would not pause collections.</summary>
+    public int Refused { get; private set; }
+    /// <summary>The most a paused scene allocated.</summary>
+    public long LargestUse { get; private set; }
+
+    /// <summary>Before each frame's step, with the scene that is active: the first frame of a scene
+    /// collects and pauses; a pause whose budget ran out is counted.</summary>
+    public void BeforeFrame(Scene active)
+    {
+        if (paused && !collector.IsPaused)
+        {
+            paused = false;
+            var used = Use();
+            // Spent in the step that loaded the next scene: collecting there is what a scene change is for.
+            if (active == scene)
+            {
+                RanOut++;
+                log.Line($"[desktop] {active.Name} allocated more than its budget of {budget >> 20} MiB ({used >> 20} MiB): the runtime collects as usual until the next scene");
+            }
+        }
+        if (active == scene) return;
+        EndPause();
+        scene = active;
+        if (collector.TryPause(budget, largeBudget))
+        {
+            paused = true;
+            Paused++;
+            pausedAt = collector.AllocatedBytes;
+        }
+        else
+        {
+            Refused++;
+            log.Line($"[desktop] the runtime would not pause collections for {active.Name} (a budget of {budget >> 20} MiB): it collects as usual");
+        }
+    }
+
+    /// <summary>The run is over: a pause still on ends, and one line says how the run went.</summary>
+    public void Finish()
+    {
+        EndPause();
+        scene = null;
+        log.Line($"[desktop] collections paused in {Paused} scene{(Paused == 1 ? "" : "s")}: the budget ran out in {RanOut}, " +
+                 $"the runtime refused {Refused}; a scene allocated at most {LargestUse >> 20} MiB of {budget >> 20} MiB");
+    }
+
+    private void EndPause()
+    {
+        if (!paused) return;
+        paused = false;
+        var used = Use();
+        collector.EndPause();
+        log.Line($"[desktop] {scene?.Name} allocated {used >> 20} MiB with collections paused");
+    }
+
+    private long Use()
+    {
+        var used = collector.AllocatedBytes - pausedAt;
+        LargestUse = Math.Max(LargestUse, used);
+        return used;
+    }
+}
