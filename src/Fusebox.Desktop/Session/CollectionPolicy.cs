@@ -3,12 +3,13 @@ using Fusebox.Engine;
 namespace Fusebox.Desktop.Session;
 
 /// <summary>
-/// When the garbage collector may run: at a scene change, and not while a scene plays. The first frame
-/// of every scene ends the previous scene's pause, collects what the previous scene and the load left
-/// behind, and pauses collections for the scene with a stated budget; the frames of a scene allocate
-/// nothing, and what workers make for it (art, sounds) fits in the budget. A scene that allocates more
-/// than the budget has the runtime collect as usual until the next scene: that is counted and logged,
-/// never thrown. Frames before the first scene's first one are the start-up's and not paused.
+/// When the garbage collector may run: at a scene change, and not while a scene plays. The second frame
+/// of every scene (its load and its first frame, where its scripts start, are the heavy ones) ends the
+/// previous scene's pause, collects what that scene and the load left behind, and pauses collections
+/// for this scene with a stated budget; the frames of a scene allocate nothing, and what workers make
+/// for it (art, sounds) fits in the budget. A scene that allocates more than the budget has the runtime
+/// collect as usual until the next scene: that is counted and logged, never thrown. The start-up, up to
+/// the first scene's second frame, is not paused.
 /// </summary>
 public sealed class CollectionPolicy
 {
@@ -23,7 +24,9 @@ public sealed class CollectionPolicy
     private readonly ICollector collector;
     private readonly Log log;
     private readonly long budget, largeBudget;
-    private Scene? scene;
+    // The scene the pause is for, and the one the last frame played with how many frames it has had.
+    private Scene? scene, current;
+    private int framesIn;
     private bool paused;
     private long pausedAt;
 
@@ -45,22 +48,28 @@ public sealed class CollectionPolicy
     /// <summary>The most a paused scene allocated.</summary>
     public long LargestUse { get; private set; }
 
-    /// <summary>Before each frame's step, with the scene that is active: the first frame of a scene
+    /// <summary>Before each frame's step, with the scene that is active: the second frame of a scene
     /// collects and pauses; a pause whose budget ran out is counted.</summary>
     public void BeforeFrame(Scene active)
     {
+        if (active != current)
+        {
+            current = active;
+            framesIn = 0;
+        }
+        else if (framesIn < int.MaxValue) framesIn++;
         if (paused && !collector.IsPaused)
         {
             paused = false;
             var used = Use();
-            // Spent in the step that loaded the next scene: collecting there is what a scene change is for.
+            // Spent in the next scene's load or first frame: collecting there is what a scene change is for.
             if (active == scene)
             {
                 RanOut++;
                 log.Line($"[desktop] {active.Name} allocated more than its budget of {budget >> 20} MiB ({used >> 20} MiB): the runtime collects as usual until the next scene");
             }
         }
-        if (active == scene) return;
+        if (framesIn != 1) return;
         EndPause();
         scene = active;
         if (collector.TryPause(budget, largeBudget))
@@ -80,7 +89,7 @@ public sealed class CollectionPolicy
     public void Finish()
     {
         EndPause();
-        scene = null;
+        scene = current = null;
         log.Line($"[desktop] collections paused in {Paused} scene{(Paused == 1 ? "" : "s")}: the budget ran out in {RanOut}, " +
                  $"the runtime refused {Refused}; a scene allocated at most {LargestUse >> 20} MiB of {budget >> 20} MiB");
     }

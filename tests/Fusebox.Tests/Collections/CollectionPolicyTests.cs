@@ -62,7 +62,7 @@ public sealed class CollectionPolicyTests : IDisposable
         catch (IOException) { }
     }
 
-    public enum Spend { Nothing, WhilePlaying, InTheLoad }
+    public enum Spend { Nothing, WhilePlaying, InTheLoad, InTheFirstFrame }
 
     /// <summary>Runs the show with the policy over the fake; returns the policy, the frames on which the
     /// play scene was loaded anew (the frame whose step loaded it) and the fake's calls.</summary>
@@ -98,6 +98,7 @@ public sealed class CollectionPolicyTests : IDisposable
             // In the middle of the fuse's burning: a worker makes more than the budget allows.
             if (spend == Spend.WhilePlaying && frame == 60) fake.Allocate(Budget + 1);
             session.Frame(HeadlessLoop.Step);
+            if (spend == Spend.InTheFirstFrame && frame == reload + 1) fake.Allocate(Budget + 1);
             if (session.World.Scenes.ActiveScene == before) continue;
             Assert.Equal(-1, reload);
             reload = frame;
@@ -111,12 +112,12 @@ public sealed class CollectionPolicyTests : IDisposable
     }
 
     [Fact]
-    public void Each_scene_collects_and_pauses_on_its_first_frame_and_the_pause_ends_with_it()
+    public void Each_scene_collects_and_pauses_on_its_second_frame_and_the_pause_ends_with_it()
     {
         var (policy, reload, calls) = Play(Spend.Nothing);
-        // The start's scene on the run's first frame; the reloaded one on the frame after its load,
-        // not inside the load's own frame; the last pause ends when the run finishes.
-        Assert.Equal(new[] { "pause at 0", $"end at {reload + 1}", $"pause at {reload + 1}", "end at -1" }, calls);
+        // Each scene on its second frame: after its load's frame and its first one, where its scripts
+        // start; the last pause ends when the run finishes.
+        Assert.Equal(new[] { "pause at 1", $"end at {reload + 2}", $"pause at {reload + 2}", "end at -1" }, calls);
         Assert.Equal((2, 0, 0), (policy.Paused, policy.RanOut, policy.Refused));
         Assert.Contains(lines, l => l.StartsWith("[desktop] play allocated 0 MiB with collections paused", StringComparison.Ordinal));
         Assert.Equal("[desktop] collections paused in 2 scenes: the budget ran out in 0, the runtime refused 0; a scene allocated at most 0 MiB of 64 MiB", lines[^1]);
@@ -126,12 +127,14 @@ public sealed class CollectionPolicyTests : IDisposable
     // Spent while the show plays: counted and said once; collections go on as usual until the next
     // scene, which pauses again (the spent pause is not ended twice).
     [InlineData(Spend.WhilePlaying, 1, "[desktop] play allocated more than its budget of 64 MiB (64 MiB): the runtime collects as usual until the next scene")]
-    // Spent in the step that loads the next scene: collecting there is what a scene change is for.
+    // Spent in the step that loads the next scene, or in that scene's first frame: collecting there is
+    // what a scene change is for.
     [InlineData(Spend.InTheLoad, 0, null)]
+    [InlineData(Spend.InTheFirstFrame, 0, null)]
     public void A_budget_that_runs_out_lets_the_runtime_collect_and_is_counted_only_while_a_scene_plays(Spend spend, int ranOut, string? said)
     {
         var (policy, reload, calls) = Play(spend);
-        Assert.Equal(new[] { "pause at 0", $"pause at {reload + 1}", "end at -1" }, calls);
+        Assert.Equal(new[] { "pause at 1", $"pause at {reload + 2}", "end at -1" }, calls);
         Assert.Equal((2, ranOut, 0), (policy.Paused, policy.RanOut, policy.Refused));
         Assert.Equal(said == null ? 0 : 1, lines.Count(l => l.Contains("more than its budget", StringComparison.Ordinal)));
         if (said != null) Assert.Contains(said, lines);
@@ -144,7 +147,7 @@ public sealed class CollectionPolicyTests : IDisposable
     public void A_runtime_that_will_not_pause_is_asked_again_at_the_next_scene_and_the_show_plays_on()
     {
         var (policy, reload, calls) = Play(Spend.Nothing, refuse: true);
-        Assert.Equal(new[] { "pause at 0", $"pause at {reload + 1}" }, calls);
+        Assert.Equal(new[] { "pause at 1", $"pause at {reload + 2}" }, calls);
         Assert.Equal((0, 0, 2), (policy.Paused, policy.RanOut, policy.Refused));
         Assert.Equal(2, lines.Count(l => l == "[desktop] the runtime would not pause collections for play (a budget of 64 MiB): it collects as usual"));
         Assert.EndsWith("the runtime refused 2; a scene allocated at most 0 MiB of 64 MiB", lines[^1]);

@@ -6,8 +6,8 @@ namespace Fusebox.Tests.Collections;
 
 /// <summary>
 /// The real program in a window (under its own Xvfb), from an empty data folder: the play scene's art
-/// and sounds are made while the bomb is lit and bursts, and not one frame of the run has the collector
-/// reach generation 1 or 2; the log's last word on collections says the budget held.
+/// and sounds are made while the bomb is lit and bursts, and the collector runs once, at the scene's
+/// start, and never while the show plays; the log's last word on collections says the budget held.
 /// </summary>
 [Collection("WindowRuns")]
 public sealed class ShowCollectionTests : IDisposable
@@ -40,7 +40,7 @@ public sealed class ShowCollectionTests : IDisposable
     }
 
     [Fact]
-    public async Task A_show_from_a_cold_start_runs_without_a_collection_of_the_older_generations()
+    public async Task A_show_from_a_cold_start_collects_only_at_its_scenes_start()
     {
         File.WriteAllText(InDir("steps.txt"), "wait 0.5\ndrag Lighter to B2(Clone)\nwait 5.5\nquit\n");
         var stats = InDir("frames.csv");
@@ -61,9 +61,13 @@ public sealed class ShowCollectionTests : IDisposable
         var frames = File.ReadAllLines(stats).Skip(1).Select(l => l.Split(',')).ToList();
         Assert.True(frames.Count > 300, $"{frames.Count} frames");
         Assert.Contains(frames, f => int.Parse(f[5], CultureInfo.InvariantCulture) > 100);
-        var summary = File.ReadAllLines(stats + ".summary");
-        Assert.Contains("gen1_frames", summary);
-        Assert.Contains("gen2_frames", summary);
+        // One collection, the scene's own on its second frame (the first was stepped before the window
+        // opened, so it falls on the window's first or second); after it, not even the youngest
+        // generation, whatever the show's workers make (left to itself, the runtime collects on other frames).
+        var summary = File.ReadAllLines(stats + ".summary")[^3..];
+        Assert.Equal("collections,1,1,1", summary[0]);
+        Assert.Contains(summary[1], new[] { "gen1_frames,0", "gen1_frames,1" });
+        Assert.Equal(summary[1].Replace("gen1", "gen2", StringComparison.Ordinal), summary[2]);
         Assert.Contains(log, l => l.StartsWith("[desktop] collections paused in 1 scene: the budget ran out in 0, the runtime refused 0", StringComparison.Ordinal));
     }
 }
