@@ -14,12 +14,13 @@ namespace Fusebox.Desktop.Session;
 public sealed class CollectionPolicy
 {
     /// <summary>What a scene may allocate (on every thread, its load's frame included) before the runtime
-    /// collects anyway. A cold first run makes a scene's art and sounds in it: the play scene's is the
-    /// largest, about 200 MiB; a warm one, a few MiB. The budget only bounds the address space the
-    /// runtime keeps free: memory the scene does not allocate is never touched.</summary>
-    public const long DefaultBudget = 768L << 20;
+    /// collects anyway. A cold first run makes the art and sounds in it: the menu, which prepares the
+    /// hub's, allocates about 200 MiB there, 130 of them small objects (the SVG reader's), and a play
+    /// scene up to 90 MiB; with warm caches a scene allocates a few MiB. The runtime keeps the budget
+    /// free (committed), but memory the scene does not allocate is never touched.</summary>
+    public const long DefaultBudget = 512L << 20;
     /// <summary>Of <see cref="DefaultBudget"/>, what may go to large objects (rasters, sound clips).</summary>
-    public const long DefaultLargeBudget = 512L << 20;
+    public const long DefaultLargeBudget = 256L << 20;
 
     private readonly ICollector collector;
     private readonly Log log;
