@@ -6,10 +6,11 @@ namespace Fusebox.Desktop.Session;
 /// When the garbage collector may run: at a scene change, and not while a scene plays. The second frame
 /// of every scene (its load and its first frame, where its scripts start, are the heavy ones) ends the
 /// previous scene's pause, collects what that scene and the load left behind, and pauses collections
-/// for this scene with a stated budget; the frames of a scene allocate nothing, and what workers make
-/// for it (art, sounds) fits in the budget. A scene that allocates more than the budget has the runtime
-/// collect as usual until the next scene: that is counted and logged, never thrown. The start-up, up to
-/// the first scene's second frame, is not paused.
+/// for this scene with a stated budget; from the second scene on, that collection also gives the memory
+/// it frees back to the system (a few milliseconds more, on a frame with little else to do). The frames
+/// of a scene allocate nothing, and what workers make for it (art, sounds) fits in the budget. A scene
+/// that allocates more than the budget has the runtime collect as usual until the next scene: that is
+/// counted and logged, never thrown. The start-up, up to the first scene's second frame, is not paused.
 /// </summary>
 public sealed class CollectionPolicy
 {
@@ -72,8 +73,11 @@ public sealed class CollectionPolicy
         }
         if (framesIn != 1) return;
         EndPause();
+        // After the start-up's scene, the collection gives the memory of the scene before back: what it
+        // drew and freed would otherwise stay with the process, a little more each visit.
+        var giveBack = scene != null;
         scene = active;
-        if (collector.TryPause(budget, largeBudget))
+        if (collector.TryPause(budget, largeBudget, giveBack))
         {
             paused = true;
             Paused++;

@@ -6,7 +6,9 @@ public interface ICollector
     /// <summary>Collects now, then collects nothing more until <paramref name="budget"/> bytes have been
     /// allocated, <paramref name="largeBudget"/> of them in large objects. False when the runtime refuses
     /// (it cannot keep that much free, or a pause is already on).</summary>
-    bool TryPause(long budget, long largeBudget);
+    /// <param name="giveBack">The collection compacts every generation and returns the memory it frees to
+    /// the system, at the cost of a few milliseconds more.</param>
+    bool TryPause(long budget, long largeBudget, bool giveBack);
 
     /// <summary>Whether the pause is still on: the runtime ends it by itself once the budget is spent.</summary>
     bool IsPaused { get; }

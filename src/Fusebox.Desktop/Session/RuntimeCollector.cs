@@ -5,10 +5,13 @@ namespace Fusebox.Desktop.Session;
 /// <summary>The process's own collector: a pause is a no-GC region of the runtime.</summary>
 public sealed class RuntimeCollector : ICollector
 {
-    public bool TryPause(long budget, long largeBudget)
+    public bool TryPause(long budget, long largeBudget, bool giveBack)
     {
         try
         {
+            // Left to the pause's own collection, the free space of earlier scenes stays with the process
+            // and every visit of a scene adds a little to it.
+            if (giveBack) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return GC.TryStartNoGCRegion(budget, largeBudget);
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)

@@ -26,12 +26,12 @@ public sealed class CollectionPolicyTests : IDisposable
         public int Frame;
         public readonly List<string> Calls = new();
 
-        public bool TryPause(long budget, long largeBudget)
+        public bool TryPause(long budget, long largeBudget, bool giveBack)
         {
             Assert.False(IsPaused, "a pause was asked for while one was on (the runtime throws)");
             Assert.Equal(Budget, budget);
             Assert.Equal(LargeBudget, largeBudget);
-            Calls.Add($"pause at {Frame}");
+            Calls.Add($"pause at {Frame}{(giveBack ? ", giving memory back" : "")}");
             if (Refuse) return false;
             this.budget = budget;
             pausedAt = AllocatedBytes;
@@ -117,7 +117,7 @@ public sealed class CollectionPolicyTests : IDisposable
         var (policy, reload, calls) = Play(Spend.Nothing);
         // Each scene on its second frame: after its load's frame and its first one, where its scripts
         // start; the last pause ends when the run finishes.
-        Assert.Equal(new[] { "pause at 1", $"end at {reload + 2}", $"pause at {reload + 2}", "end at -1" }, calls);
+        Assert.Equal(new[] { "pause at 1", $"end at {reload + 2}", $"pause at {reload + 2}, giving memory back", "end at -1" }, calls);
         Assert.Equal((2, 0, 0), (policy.Paused, policy.RanOut, policy.Refused));
         Assert.Contains(lines, l => l.StartsWith("[desktop] play allocated 0 MiB with collections paused", StringComparison.Ordinal));
         Assert.Equal("[desktop] collections paused in 2 scenes: the budget ran out in 0, the runtime refused 0; a scene allocated at most 0 MiB of 64 MiB", lines[^1]);
@@ -134,7 +134,7 @@ public sealed class CollectionPolicyTests : IDisposable
     public void A_budget_that_runs_out_lets_the_runtime_collect_and_is_counted_only_while_a_scene_plays(Spend spend, int ranOut, string? said)
     {
         var (policy, reload, calls) = Play(spend);
-        Assert.Equal(new[] { "pause at 1", $"pause at {reload + 2}", "end at -1" }, calls);
+        Assert.Equal(new[] { "pause at 1", $"pause at {reload + 2}, giving memory back", "end at -1" }, calls);
         Assert.Equal((2, ranOut, 0), (policy.Paused, policy.RanOut, policy.Refused));
         Assert.Equal(said == null ? 0 : 1, lines.Count(l => l.Contains("more than its budget", StringComparison.Ordinal)));
         if (said != null) Assert.Contains(said, lines);
@@ -147,7 +147,7 @@ public sealed class CollectionPolicyTests : IDisposable
     public void A_runtime_that_will_not_pause_is_asked_again_at_the_next_scene_and_the_show_plays_on()
     {
         var (policy, reload, calls) = Play(Spend.Nothing, refuse: true);
-        Assert.Equal(new[] { "pause at 1", $"pause at {reload + 2}" }, calls);
+        Assert.Equal(new[] { "pause at 1", $"pause at {reload + 2}, giving memory back" }, calls);
         Assert.Equal((0, 0, 2), (policy.Paused, policy.RanOut, policy.Refused));
         Assert.Equal(2, lines.Count(l => l == "[desktop] the runtime would not pause collections for play (a budget of 64 MiB): it collects as usual"));
         Assert.EndsWith("the runtime refused 2; a scene allocated at most 0 MiB of 64 MiB", lines[^1]);
