@@ -41,6 +41,7 @@ public static class Program
             var recorder = new RecordingMixer();
             var session = GameSession.Start(settings, _ => recorder, null, stderr, out var code);
             if (session == null) return code;
+            session.Collections = new CollectionPolicy(new RuntimeCollector(), session.World.Log);
             var result = HeadlessLoop.Run(session);
             if (recordTo != null) WavCapture.Write(recorder, session.World.Time.Unscaled, recordTo, session.World.Log);
             return result;
@@ -78,7 +79,11 @@ public static class Program
                 var run = GameSession.StartWithLog(settings with { ContentRoot = root }, log,
                     l => recorder ?? (IAudioMixer)(mixer = new DesktopMixer(l)), screenshots, stderr, out code, screenSize: size.Task);
                 // A run that started had the window's size, so the window is there.
-                if (run != null) made!.Prepare(run, text.GetAwaiter().GetResult());
+                if (run != null)
+                {
+                    run.Collections = new CollectionPolicy(new RuntimeCollector(), log);
+                    made!.Prepare(run, text.GetAwaiter().GetResult());
+                }
                 return run;
             }
             finally

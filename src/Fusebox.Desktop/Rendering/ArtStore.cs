@@ -36,7 +36,8 @@ public sealed class ArtStore : IDisposable
     private readonly AtlasBook book;
     private readonly Log? log;
     private readonly RasterCache? cache;
-    private readonly Func<ArtKey, byte[]> rasterize;
+    private readonly Func<ArtKey, byte[]>? rasterize;
+    private readonly RasterPainter? paint;
     private readonly string? listDirectory;
     private readonly Dictionary<ArtKey, Art> arts = new();
     private readonly Dictionary<AtlasEntry, Art> placed = new();
@@ -55,11 +56,18 @@ public sealed class ArtStore : IDisposable
     /// <param name="cache">Where rasters are kept between runs; null keeps none.</param>
     /// <param name="listDirectory">Where the scenes' lists of art are kept; null keeps none.</param>
     public ArtStore(AtlasBook book, RasterCache? cache, Func<ArtKey, byte[]> rasterize, string? listDirectory, Log? log = null)
+        : this(book, cache, listDirectory, log) => this.rasterize = rasterize;
+
+    /// <param name="paint">Draws one raster into a buffer of the shared pool (called on worker threads),
+    /// which goes back to the pool once the raster is on its page.</param>
+    public ArtStore(AtlasBook book, RasterCache? cache, RasterPainter paint, string? listDirectory, Log? log = null)
+        : this(book, cache, listDirectory, log) => this.paint = paint;
+
+    private ArtStore(AtlasBook book, RasterCache? cache, string? listDirectory, Log? log)
     {
         this.log = log;
         this.book = book;
         this.cache = cache;
-        this.rasterize = rasterize;
         this.listDirectory = listDirectory;
         if (cache != null) Task.Run(() => cache.Trim());
     }
@@ -164,21 +172,38 @@ public sealed class ArtStore : IDisposable
     // Its own method, so the closure is made only when a job starts, not on every request of a frame.
     private Task<Raster> Start(ArtKey key) => Task.Run(() => Produce(key));
 
-    // Rasters read from the cache go through pooled buffers: every visit of a scene reads its art
-    // again once its pages were freed, and fresh arrays each time would only pile up for the collector.
+    // Rasters read from the cache, and those a painter draws, go through pooled buffers: every visit of
+    // a scene reads its art again once its pages were freed, and fresh arrays each time would only pile
+    // up for the collector.
     private Raster Produce(ArtKey key)
     {
         string? cacheKey = null;
+        var size = key.Width * key.Height * 4;
         if (cache != null)
         {
             cacheKey = RasterCache.Key(ContentHash(key.Path), key.Width, key.Height);
-            var buffer = ArrayPool<byte>.Shared.Rent(key.Width * key.Height * 4);
+            var buffer = ArrayPool<byte>.Shared.Rent(size);
             if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return Flattened(new Raster(buffer, true, key.Width, key.Height));
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        var pixels = rasterize(key);
-        if (cacheKey != null) cache!.Write(cacheKey, pixels, key.Width, key.Height);
-        return Flattened(new Raster(pixels, false, key.Width, key.Height));
+        var raster = paint != null ? Painted(key, size) : new Raster(rasterize!(key), false, key.Width, key.Height);
+        if (cacheKey != null) cache!.Write(cacheKey, raster.Pixels.AsSpan(0, size), key.Width, key.Height);
+        return Flattened(raster);
+    }
+
+    private Raster Painted(ArtKey key, int size)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            paint!(key, buffer.AsSpan(0, size));
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        return new Raster(buffer, true, key.Width, key.Height);
     }
 
     /// <summary>The side of the patch a raster of one colour is placed as.</summary>

@@ -37,7 +37,7 @@ public sealed class SpriteTextures : IDisposable
         this.log = log;
         var artDirectory = cacheDirectory == null ? null : Path.Combine(cacheDirectory, "art");
         store = new ArtStore(new AtlasBook((w, h) => new TextureSurface(device, w, h)),
-            artDirectory == null ? null : new RasterCache(artDirectory, log), SvgRaster.Draw, artDirectory, log);
+            artDirectory == null ? null : new RasterCache(artDirectory, log), SvgRaster.DrawInto, artDirectory, log);
     }
 
     public ArtStore Store => store;

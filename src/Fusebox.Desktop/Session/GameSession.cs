@@ -28,6 +28,9 @@ public sealed class GameSession
     public int? ExitCode { get; private set; }
     /// <summary>--stats: the per-frame statistics the loop records, or null.</summary>
     public FrameStats? Stats { get; private init; }
+    /// <summary>When the collector may run (the program's own runs set it; a process has one): null leaves
+    /// the runtime to its own rules.</summary>
+    public CollectionPolicy? Collections { get; set; }
 
     private readonly TextWriter stderr;
     private readonly IScreenshotSink? screenshots;
@@ -225,6 +228,7 @@ public sealed class GameSession
         if (ExitCode != null) return;
         try
         {
+            Collections?.BeforeFrame(World.Scenes.ActiveScene);
             if (Script != null)
             {
                 Script.BeforeFrame();
@@ -292,6 +296,7 @@ public sealed class GameSession
     public void Finish()
     {
         World.Store.Flush();
+        Collections?.Finish();
         Stats?.Dispose();
     }
 
