@@ -24,20 +24,7 @@ public sealed class ShowCollectionTests : IDisposable
 
     private string InDir(string name) => Path.Combine(dir, name);
 
-    // The program as its own project builds it, with its native libraries beside it.
-    private static string Program
-    {
-        get
-        {
-            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var program = Path.Combine(d.FullName, "src", "Fusebox.Desktop", "bin", configuration, "net10.0", "fusebox.dll");
-                if (File.Exists(program)) return program;
-            }
-            throw new FileNotFoundException($"the program's own build (src/Fusebox.Desktop/bin/{configuration}/net10.0/fusebox.dll)");
-        }
-    }
+    private static string Program => Fusebox.Tests.Startup.ProgramBuild.Path;
 
     [Fact]
     public async Task A_show_from_a_cold_start_collects_only_at_its_scenes_start()

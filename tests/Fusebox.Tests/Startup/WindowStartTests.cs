@@ -26,21 +26,7 @@ public sealed class WindowStartTests : IDisposable
 
     private string InDir(string name) => Path.Combine(dir, name);
 
-    // The program as its own project builds it, for this machine with its native libraries beside it
-    // (the copy in the tests' folder finds no SVG rasteriser), in the tests' configuration.
-    private static string Program
-    {
-        get
-        {
-            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var program = Path.Combine(d.FullName, "src", "Fusebox.Desktop", "bin", configuration, "net10.0", "fusebox.dll");
-                if (File.Exists(program)) return program;
-            }
-            throw new FileNotFoundException($"the program's own build (src/Fusebox.Desktop/bin/{configuration}/net10.0/fusebox.dll)");
-        }
-    }
+    private static string Program => Fusebox.Tests.Startup.ProgramBuild.Path;
 
     /// <summary>Runs the program in a 576x1024 window with this script on the test's data folder; returns its log.</summary>
     private string[] RunWindow(string name, string script, params string[] args)
