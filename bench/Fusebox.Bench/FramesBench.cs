@@ -155,9 +155,9 @@ public static partial class FramesBench
         Parallel.For(0, items.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
             var n = items[i].Number;
-            var log = Play($"probe-B{n}", 3, $"SelBomb={n}", Light(n) + "wait 40\nquit\n",
-                Path.Combine(work, $"probe-B{n}.data"), headless: true);
-            Forget(Path.Combine(work, $"probe-B{n}.data"));
+            var data = Path.Combine(work, $"probe-B{n}.data");
+            var log = Play($"probe-B{n}", 3, $"SelBomb={n}", Light(n) + "wait 40\nquit\n", data, headless: true);
+            Forget(data);
             var peak = 0;
             var at = 0;
             for (var f = 0; f < log.Frames.Count; f++)
@@ -176,9 +176,10 @@ public static partial class FramesBench
             for (var k = 1; k <= ShowPlays; k++)
             {
                 // Each play on a data folder of its own: every one starts as the first play does, cold.
-                var id = ShowPlays == 1 ? $"show-B{n}" : $"show-B{n}-{k}";
-                var log = Play(id, 3, $"SelBomb={n}", Light(n) + $"wait {wait}\nquit\n", Path.Combine(work, id + ".data"));
-                Forget(Path.Combine(work, id + ".data"));
+                var id = $"show-B{n}-{k}";
+                var data = Path.Combine(work, id + ".data");
+                var log = Play(id, 3, $"SelBomb={n}", Light(n) + $"wait {wait}\nquit\n", data);
+                Forget(data);
                 logs.Add(log);
                 var (burst, panel) = Moments(log.After(1.0));
                 if (burst is { } b) bursts.Add(b);
@@ -369,8 +370,7 @@ public static partial class FramesBench
     private static void Forget(string data)
     {
         try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
-        catch (IOException ex) { Console.WriteLine($"  (could not remove {data}: {ex.Message})"); }
-        catch (UnauthorizedAccessException ex) { Console.WriteLine($"  (could not remove {data}: {ex.Message})"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.WriteLine($"  (could not remove {data}: {ex.Message})"); }
     }
 
     private static string WriteScript(string id, string text)

@@ -36,8 +36,7 @@ public sealed class ArtStore : IDisposable
     private readonly AtlasBook book;
     private readonly Log? log;
     private readonly RasterCache? cache;
-    private readonly Func<ArtKey, byte[]>? rasterize;
-    private readonly RasterPainter? paint;
+    private readonly RasterPainter paint;
     private readonly string? listDirectory;
     private readonly Dictionary<ArtKey, Art> arts = new();
     private readonly Dictionary<AtlasEntry, Art> placed = new();
@@ -52,22 +51,22 @@ public sealed class ArtStore : IDisposable
     private Dictionary<string, int> knownNext = new(StringComparer.Ordinal);
     private bool releaseDue;
 
-    /// <param name="rasterize">Draws one raster (called on worker threads).</param>
+    /// <param name="rasterize">Draws one raster into an array of its own (called on worker threads); its pixels are copied into a pooled buffer.</param>
     /// <param name="cache">Where rasters are kept between runs; null keeps none.</param>
     /// <param name="listDirectory">Where the scenes' lists of art are kept; null keeps none.</param>
     public ArtStore(AtlasBook book, RasterCache? cache, Func<ArtKey, byte[]> rasterize, string? listDirectory, Log? log = null)
-        : this(book, cache, listDirectory, log) => this.rasterize = rasterize;
+        : this(book, cache, (key, into) => rasterize(key).AsSpan(0, into.Length).CopyTo(into), listDirectory, log)
+    {
+    }
 
     /// <param name="paint">Draws one raster into a buffer of the shared pool (called on worker threads),
     /// which goes back to the pool once the raster is on its page.</param>
     public ArtStore(AtlasBook book, RasterCache? cache, RasterPainter paint, string? listDirectory, Log? log = null)
-        : this(book, cache, listDirectory, log) => this.paint = paint;
-
-    private ArtStore(AtlasBook book, RasterCache? cache, string? listDirectory, Log? log)
     {
         this.log = log;
         this.book = book;
         this.cache = cache;
+        this.paint = paint;
         this.listDirectory = listDirectory;
         if (cache != null) Task.Run(() => cache.Trim());
     }
@@ -186,7 +185,7 @@ public sealed class ArtStore : IDisposable
             if (cache.TryRead(cacheKey, key.Width, key.Height, buffer)) return Flattened(new Raster(buffer, true, key.Width, key.Height));
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        var raster = paint != null ? Painted(key, size) : new Raster(rasterize!(key), false, key.Width, key.Height);
+        var raster = Painted(key, size);
         if (cacheKey != null) cache!.Write(cacheKey, raster.Pixels.AsSpan(0, size), key.Width, key.Height);
         return Flattened(raster);
     }
@@ -196,7 +195,7 @@ public sealed class ArtStore : IDisposable
         var buffer = ArrayPool<byte>.Shared.Rent(size);
         try
         {
-            paint!(key, buffer.AsSpan(0, size));
+            paint(key, buffer.AsSpan(0, size));
         }
         catch
         {

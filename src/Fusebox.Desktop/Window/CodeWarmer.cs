@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using System.Runtime.CompilerServices;
 using Fusebox.Engine;
 
@@ -55,40 +57,18 @@ public static class CodeWarmer
         return thread;
     }
 
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
     /// <summary>Compiles the methods and constructors declared by the types (not those of open generic
     /// types, abstract methods or generic methods, which have no code of their own); the number compiled.</summary>
-    public static int Warm(IEnumerable<Type> types)
-    {
-        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-        var n = 0;
-        foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters) continue;
-            MethodBase[] methods;
-            try { methods = [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)]; }
-            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
-            foreach (var m in methods)
-            {
-                if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    n++;
-                }
-                // A method the runtime cannot compile ahead (an external one, one whose types do not load)
-                // is compiled on its first call, as without this.
-                catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or InvalidOperationException or NotSupportedException or MissingMethodException) { }
-            }
-        }
-        return n;
-    }
+    public static int Warm(IEnumerable<Type> types) =>
+        WarmCalls(types.Where(t => !t.ContainsGenericParameters).SelectMany(MembersOf));
 
     /// <summary>The closed generic types over value types the types' fields hold (the input queue of
     /// pointer events, the set of touching collider pairs), with their nested types (enumerators): their
     /// code is compiled per instantiation, so the library's precompiled code does not cover them.</summary>
     public static List<Type> GenericsInFields(IEnumerable<Type> types)
     {
-        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
         var found = new List<Type>();
         var seen = new HashSet<Type>();
         void Collect(Type t)
@@ -111,33 +91,14 @@ public static class CodeWarmer
             if (type.ContainsGenericParameters) continue;
             FieldInfo[] fields;
             try { fields = type.GetFields(Declared); }
-            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException) { continue; }
+            catch (Exception ex) when (IsUnloadable(ex)) { continue; }
             foreach (var f in fields) Collect(f.FieldType);
         }
         return found;
     }
 
     /// <summary>Compiles the methods of closed generic types for their arguments; the number compiled.</summary>
-    public static int WarmInstantiations(IEnumerable<Type> closed)
-    {
-        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-        var n = 0;
-        foreach (var type in closed)
-        {
-            var args = type.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
-            foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
-            {
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(m.MethodHandle, args);
-                    n++;
-                }
-                catch (Exception ex) when (ex is ArgumentException or TypeLoadException or InvalidOperationException or NotSupportedException or MissingMethodException) { }
-            }
-        }
-        return n;
-    }
+    public static int WarmInstantiations(IEnumerable<Type> closed) => WarmCalls(closed.SelectMany(MembersOf));
 
     /// <summary>The closed generic methods and members of closed generic types that the assemblies' code
     /// calls (GetComponent of a renderer, a set of collider pairs, a nullable position), read from their
@@ -147,14 +108,10 @@ public static class CodeWarmer
         var found = new List<MethodBase>();
         foreach (var a in assemblies)
         {
-            if (string.IsNullOrEmpty(a.Location) || !File.Exists(a.Location)) continue;
-            int specs, refs;
-            using (var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(a.Location)))
-            {
-                var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
-                specs = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MethodSpec);
-                refs = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MemberRef);
-            }
+            // The metadata the runtime has loaded already: nothing is read from disk again.
+            if (!MetadataOf(a, out var md)) continue;
+            var specs = md.GetTableRowCount(TableIndex.MethodSpec);
+            var refs = md.GetTableRowCount(TableIndex.MemberRef);
             var module = a.ManifestModule;
             void Take(int token)
             {
@@ -163,7 +120,7 @@ public static class CodeWarmer
                     if (module.ResolveMethod(token) is not { } m || m.ContainsGenericParameters) return;
                     if (m.IsGenericMethod || m.DeclaringType is { IsGenericType: true }) found.Add(m);
                 }
-                catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or MissingMethodException) { }
+                catch (Exception ex) when (ex is ArgumentException || IsUnloadable(ex)) { }
             }
             for (var i = 1; i <= specs; i++) Take(0x2B000000 | i);
             for (var i = 1; i <= refs; i++) Take(0x0A000000 | i);
@@ -171,21 +128,41 @@ public static class CodeWarmer
         return found;
     }
 
-    /// <summary>Compiles closed generic methods for their instantiations; the number compiled.</summary>
+    /// <summary>Compiles methods, with the generic arguments of their type and their own for a closed
+    /// generic; the number compiled. A method the runtime cannot compile ahead (an abstract or external
+    /// one, one whose types do not load) is compiled on its first call, as without this.</summary>
     public static int WarmCalls(IEnumerable<MethodBase> methods)
     {
         var n = 0;
         foreach (var m in methods)
         {
+            if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
             var args = (m.DeclaringType?.GetGenericArguments() ?? []).Concat(m.IsGenericMethod ? m.GetGenericArguments() : []).Select(t => t.TypeHandle).ToArray();
             try
             {
                 RuntimeHelpers.PrepareMethod(m.MethodHandle, args);
                 n++;
             }
-            catch (Exception ex) when (ex is ArgumentException or TypeLoadException or InvalidOperationException or NotSupportedException or MissingMethodException) { }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException || IsUnloadable(ex)) { }
         }
         return n;
+    }
+
+    private static IEnumerable<MethodBase> MembersOf(Type type)
+    {
+        try { return [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)]; }
+        catch (Exception ex) when (IsUnloadable(ex)) { return []; }
+    }
+
+    private static bool IsUnloadable(Exception ex) =>
+        ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or MissingMethodException;
+
+    private static unsafe bool MetadataOf(Assembly a, out MetadataReader reader)
+    {
+        reader = null!;
+        if (!a.TryGetRawMetadata(out var blob, out var length)) return false;
+        reader = new MetadataReader(blob, length);
+        return true;
     }
 
     private static IEnumerable<Type> TypesOf(Assembly a)
