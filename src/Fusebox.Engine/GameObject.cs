@@ -11,6 +11,9 @@ public sealed class GameObject
     public Transform Transform { get; }
     internal readonly List<Component> componentList = new();
     private bool activeSelf = true;
+    // Its own flag and every ancestor's, kept as flags and parents change: asked for every component
+    // every frame, it is a field read rather than a walk up the tree.
+    private bool activeInHierarchy = true;
     // The input system's handler for presses that reach this object, made on the first one.
     internal Input.IPointerHandler? pointerHandler;
 
@@ -29,7 +32,7 @@ public sealed class GameObject
 
     public ListView<Component> Components => new(componentList);
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => activeInHierarchy;
     public bool IsLive => World != null && !IsDestroyed;
 
     public GameObject? Parent => Transform.Parent?.GameObject;
@@ -39,9 +42,20 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
-        var before = ActiveInHierarchy;
+        var before = activeInHierarchy;
         activeSelf = value;
-        if (World != null && before != ActiveInHierarchy) World.OnActiveChanged(this, ActiveInHierarchy);
+        RefreshActiveInHierarchy();
+        if (World != null && before != activeInHierarchy) World.OnActiveChanged(this, activeInHierarchy);
+    }
+
+    /// <summary>Takes the flag from the parent again, and down the tree as far as it changes (below an
+    /// object whose flag stays, nothing can change).</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var now = activeSelf && (Transform.Parent?.GameObject.activeInHierarchy ?? true);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        foreach (var child in Transform.childList) child.GameObject.RefreshActiveInHierarchy();
     }
 
     internal void OnParentChanged()

@@ -35,6 +35,7 @@ public sealed class Transform
         Parent?.childList.Remove(this);
         Parent = parent;
         parent?.childList.Add(this);
+        GameObject.RefreshActiveInHierarchy();
         if (worldPositionStays) WorldPosition = world;
         GameObject.OnParentChanged();
     }
@@ -43,12 +44,14 @@ public sealed class Transform
     {
         child.Parent = this;
         childList.Add(child);
+        child.GameObject.RefreshActiveInHierarchy();
     }
 
     internal void DetachFromParentRaw()
     {
         Parent?.childList.Remove(this);
         Parent = null;
+        GameObject.RefreshActiveInHierarchy();
     }
 
     public Vector3 TransformPoint(Vector3 local)
