@@ -63,32 +63,41 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
     {
         var font = Font(text.FontSize, text.Bold);
         if (font == null) return text.FontSize * 1.35f;
-        return Lines(text, width, font).Count * font.LineHeight;
+        return Layout(text, width, font).Lines.Count * font.LineHeight;
     }
 
-    /// <summary>A UI text in its screen rectangle: wrapped to the width, centred vertically (or from the top), aligned as asked.</summary>
+    /// <summary>A UI text in its screen rectangle: wrapped to the width, centred vertically (or from the top), aligned as asked.
+    /// Its glyph quads are laid out once per text, font and width; a frame only copies them into place.</summary>
     public void Draw(QuadBatch batch, Text text, UiRect rect, float scale, XnaColor color)
     {
         var font = Font(text.FontSize * scale, text.Bold);
         if (font == null) return;
-        var lines = Lines(text, rect.Width, font);
+        var laid = Layout(text, rect.Width, font);
+        var quads = laid.Quads ?? LayQuads(laid, text.Outline, batch.GraphicsDevice);
         var lineHeight = font.LineHeight;
-        var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - lineHeight * lines.Count) / 2f;
-        var outline = text.Outline ? OutlineOf(font) : 0;
-        foreach (var line in lines)
+        var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - lineHeight * laid.Lines.Count) / 2f;
+        // A soft dark halo under the letters so they read over busy art.
+        var halo = new XnaColor(0f, 0f, 0f, 0.85f * (color.A / 255f));
+        for (var line = 0; line < laid.Lines.Count; line++)
         {
-            var x = LineX(text, rect, font.MeasureString(line).X);
-            var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline > 0)
+            var x = MathF.Round(LineX(text, rect, laid.LineWidths[line]));
+            var top = MathF.Round(y);
+            for (var i = quads.LineStarts[line]; i < quads.LineStarts[line + 1]; i++)
             {
-                // A soft dark halo under the letters so they read over busy art.
-                var a = color.A / 255f;
-                font.DrawText(batch, line, at - new Vector2(outline * 2), new XnaColor(0f, 0f, 0f, 0.85f * a), effect: FontSystemEffect.Blurry, effectAmount: BlurOf(outline));
+                ref readonly var g = ref quads.Glyphs[i];
+                var q = batch.Quad(g.Texture);
+                var c = g.Halo ? halo : color;
+                q[0] = Placed(g.TopLeft, x, top, c);
+                q[1] = Placed(g.TopRight, x, top, c);
+                q[2] = Placed(g.BottomLeft, x, top, c);
+                q[3] = Placed(g.BottomRight, x, top, c);
             }
-            font.DrawText(batch, line, at, color);
             y += lineHeight;
         }
     }
+
+    private static VertexPositionColorTexture Placed(in VertexPositionColorTexture v, float x, float y, XnaColor color) =>
+        new(new Vector3(v.Position.X + x, v.Position.Y + y, v.Position.Z), color, v.TextureCoordinate);
 
     // Where a line of this width starts in the rectangle, by the text's alignment.
     private static float LineX(Text text, UiRect rect, float width) => text.Align switch
@@ -107,18 +116,17 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
     {
         var font = Font(text.FontSize * scale, text.Bold);
         if (font == null) return new UiRect(rect.X, rect.Y, 0, 0);
-        var lines = Lines(text, rect.Width, font);
-        var height = font.LineHeight * lines.Count;
+        var laid = Layout(text, rect.Width, font);
+        var height = font.LineHeight * laid.Lines.Count;
         var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - height) / 2f;
         float x0 = float.MaxValue, x1 = float.MinValue;
-        foreach (var line in lines)
+        foreach (var width in laid.LineWidths)
         {
-            var width = font.MeasureString(line).X;
             var x = LineX(text, rect, width);
             x0 = Math.Min(x0, x);
             x1 = Math.Max(x1, x + width);
         }
-        if (lines.Count == 0) (x0, x1) = (rect.X, rect.X);
+        if (laid.Lines.Count == 0) (x0, x1) = (rect.X, rect.X);
         return new UiRect(x0, y, x1 - x0, height);
     }
 
@@ -215,7 +223,11 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         {
             var (font, key, chars, text, width) = toWarm.Dequeue();
             made++;
-            if (text != null) Lines(text, width, font);
+            if (text != null)
+            {
+                var laid = Layout(text, width, font);
+                if (laid.Quads == null) LayQuads(laid, text.Outline, device);
+            }
             else if (key.Next != 0) font.MeasureString(chars);
             else if (key.Blur > 0) font.DrawText(target, chars, Vector2.Zero, XnaColor.Black, effect: FontSystemEffect.Blurry, effectAmount: key.Blur);
             else font.DrawText(target, chars, Vector2.Zero, XnaColor.White);
@@ -233,20 +245,70 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         { }
     }
 
-    // A text is wrapped again only when it, its width or its font changes, not every frame.
-    private sealed record Wrapped(string Value, float Width, SpriteFontBase Font, List<string> Lines);
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Wrapped> wrapped = new();
-
-    private List<string> Lines(Text text, float width, SpriteFontBase font)
+    // A text is wrapped and laid out again only when it, its width or its font changes, not every frame.
+    private sealed class Laid(string value, float width, SpriteFontBase font, List<string> lines)
     {
-        if (wrapped.TryGetValue(text, out var w) && ReferenceEquals(w.Value, text.Value) && w.Width == width && w.Font == font)
-            return w.Lines;
-        var lines = Wrap(text.Value, width, font);
-        wrapped.AddOrUpdate(text, new Wrapped(text.Value, width, font, lines));
-        return lines;
+        public readonly string Value = value;
+        public readonly float Width = width;
+        public readonly SpriteFontBase Font = font;
+        public readonly List<string> Lines = lines;
+        public readonly float[] LineWidths = lines.Select(l => font.MeasureString(l).X).ToArray();
+        // Made at the first draw (or ahead, where a device is at hand): glyphs need the atlas.
+        public LaidQuads? Quads;
     }
 
-    // Apart from Lines, so the measuring closure is made only when a text is wrapped, not on every draw.
+    /// <summary>A glyph's quad relative to its line's origin, and whether it is the halo's.</summary>
+    private readonly record struct LaidGlyph(Texture2D Texture, VertexPositionColorTexture TopLeft, VertexPositionColorTexture TopRight,
+        VertexPositionColorTexture BottomLeft, VertexPositionColorTexture BottomRight, bool Halo);
+
+    /// <summary>The glyph quads of all lines, line by line (halo first), and where each line's start.</summary>
+    private sealed record LaidQuads(LaidGlyph[] Glyphs, int[] LineStarts);
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Laid> laidOut = new();
+
+    private Laid Layout(Text text, float width, SpriteFontBase font)
+    {
+        if (laidOut.TryGetValue(text, out var w) && ReferenceEquals(w.Value, text.Value) && w.Width == width && w.Font == font)
+            return w;
+        var laid = new Laid(text.Value, width, font, Wrap(text.Value, width, font));
+        laidOut.AddOrUpdate(text, laid);
+        return laid;
+    }
+
+    // FontStashSharp lays each line out at the origin, into a renderer that keeps the quads; lines are
+    // placed on whole pixels, so moving the quads there is exact.
+    private static LaidQuads LayQuads(Laid laid, bool outline, GraphicsDevice device)
+    {
+        var capture = new GlyphCapture(device);
+        var starts = new int[laid.Lines.Count + 1];
+        var o = outline ? OutlineOf(laid.Font) : 0;
+        for (var i = 0; i < laid.Lines.Count; i++)
+        {
+            starts[i] = capture.Glyphs.Count;
+            if (o > 0)
+            {
+                capture.Halo = true;
+                laid.Font.DrawText(capture, laid.Lines[i], new Vector2(-o * 2), XnaColor.Black, effect: FontSystemEffect.Blurry, effectAmount: BlurOf(o));
+                capture.Halo = false;
+            }
+            laid.Font.DrawText(capture, laid.Lines[i], Vector2.Zero, XnaColor.White);
+        }
+        starts[^1] = capture.Glyphs.Count;
+        return laid.Quads = new LaidQuads(capture.Glyphs.ToArray(), starts);
+    }
+
+    private sealed class GlyphCapture(GraphicsDevice device) : IFontStashRenderer2
+    {
+        public readonly List<LaidGlyph> Glyphs = new();
+        public bool Halo;
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+            Glyphs.Add(new LaidGlyph(texture, topLeft, topRight, bottomLeft, bottomRight, Halo));
+    }
+
+    // Apart from Layout, so the measuring closure is made only when a text is wrapped, not on every draw.
     private static List<string> Wrap(string value, float width, SpriteFontBase font) =>
         // Our labels in the player's language; a text the table does not know is drawn as it is.
         TextLayout.Wrap(Host.HostStrings.Show(value), width, s => font.MeasureString(s).X);
