@@ -139,6 +139,7 @@ public static partial class FramesBench
     private sealed record Item(int Number, string Family);
 
     private const string Normal = "≤ 1.2× a normal frame (median of the 60 after it)";
+    private const string NormalThree = "≤ 1.2× normal frames (dearest of three, median of the 60 such after it)";
 
     /// <summary>The median update + draw of the (up to) 60 frames after frame <paramref name="at"/>.</summary>
     private static double Following(IReadOnlyList<FrameLog.Frame> frames, int at) =>
@@ -188,8 +189,8 @@ public static partial class FramesBench
             if (bursts.Count == 0) { add(new Row($"show, {family} (B{n})", "too few frames", "", false)); continue; }
             add(new Row($"burst frame, {family} (B{n}, {peaks[best].Peak} particles)", Judged(bursts), Normal, Median(bursts).Ratio <= 1.2));
             add(panels.Count == 0
-                ? new Row($"result panel opening, {family} (B{n})", "not seen (no rise in draw calls)", Normal, null)
-                : new Row($"result panel opening, {family} (B{n})", Judged(panels), Normal, Median(panels).Ratio <= 1.2));
+                ? new Row($"result panel opening, {family} (B{n})", "not seen (no rise in draw calls)", NormalThree, null)
+                : new Row($"result panel opening, {family} (B{n})", Judged(panels), NormalThree, Median(panels).Ratio <= 1.2));
         }
         return logs;
     }
@@ -199,7 +200,7 @@ public static partial class FramesBench
     private const int ShowPlays = 3;
 
     /// <summary>A moment of a show: its cost (update + draw, ms) and that of a normal frame around it.</summary>
-    private readonly record struct Moment(double Cost, double Normal)
+    private readonly record struct Moment(double Cost, double Normal, double SingleNormal = 0)
     {
         public double Ratio => Cost / Normal;
     }
@@ -210,9 +211,11 @@ public static partial class FramesBench
     {
         var m = Median(moments);
         var each = string.Join(", ", moments.Select(x => $"{x.Ratio:F2}×"));
+        // Against single frames too, where the normal is measured over three.
+        var single = m.SingleNormal > 0 ? $"; {m.Cost / m.SingleNormal:F2}× a single frame's median" : "";
         return moments.Count == 1
-            ? $"{m.Ratio:F2}× ({m.Cost:F1} ms vs {m.Normal:F1} ms)"
-            : $"{m.Ratio:F2}× ({m.Cost:F1} ms vs {m.Normal:F1} ms), median of {moments.Count} plays: {each}";
+            ? $"{m.Ratio:F2}× ({m.Cost:F1} ms vs {m.Normal:F1} ms{single})"
+            : $"{m.Ratio:F2}× ({m.Cost:F1} ms vs {m.Normal:F1} ms{single}), median of {moments.Count} plays: {each}";
     }
 
     /// <summary>The burst (the largest rise in live particles) and the result panel's opening (the largest rise
@@ -233,11 +236,23 @@ public static partial class FramesBench
                 panel = f;
         if (panel < 0) return (b, null);
         // Its cost can land on the frame before, which builds it, the frame that draws it, or the one
-        // after, whose scripts start (the confetti).
-        var cost = Math.Max(frames[panel].Cpu, frames[panel - 1].Cpu);
-        if (panel + 1 < frames.Count) cost = Math.Max(cost, frames[panel + 1].Cpu);
-        return (b, new Moment(cost, Following(frames, panel)));
+        // after, whose scripts start (the confetti). The dearest of three frames is measured against the
+        // same on normal frames: the median of the dearest of each three after it (the dearest of any three
+        // is above a single frame's median by itself, some 10 % on these machines).
+        var cost = ThreeAt(frames, panel);
+        return (b, new Moment(cost, FollowingThrees(frames, panel + 1), Following(frames, panel)));
     }
+
+    /// <summary>The dearest update + draw of the frame before <paramref name="at"/>, it and the one after.</summary>
+    private static double ThreeAt(IReadOnlyList<FrameLog.Frame> frames, int at)
+    {
+        var cost = Math.Max(frames[at].Cpu, frames[at - 1].Cpu);
+        return at + 1 < frames.Count ? Math.Max(cost, frames[at + 1].Cpu) : cost;
+    }
+
+    /// <summary>The median of <see cref="ThreeAt"/> over the (up to) 60 windows of three frames wholly after frame <paramref name="at"/>.</summary>
+    private static double FollowingThrees(IReadOnlyList<FrameLog.Frame> frames, int at) =>
+        FrameLog.Percentile(Enumerable.Range(at + 2, Math.Max(0, Math.Min(60, frames.Count - 1 - (at + 2)))).Select(f => ThreeAt(frames, f)), 0.5);
 
     private static void Allocation(FrameLog menu, FrameLog hub, List<FrameLog> shows, Action<Row> add)
     {
