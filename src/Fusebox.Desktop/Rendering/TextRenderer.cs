@@ -159,13 +159,15 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
     /// (its first frame has enough to do); later frames make some of them, within <see cref="WarmBudget"/>.</summary>
     public void BeginFrame(World world, GraphicsDevice device)
     {
-        var active = world.Scenes.ActiveScene;
-        if (active == scene)
-        {
-            Warm(device, WarmBudget);
-            return;
-        }
-        scene = active;
+        if (world.Scenes.ActiveScene == scene) Warm(device, WarmBudget);
+        else BeginScene(world);
+    }
+
+    /// <summary>Plans the glyphs of the active scene's texts (making them needs the device, planning
+    /// does not: a run being started plans its first scene on its own thread).</summary>
+    public void BeginScene(World world)
+    {
+        scene = world.Scenes.ActiveScene;
         Plan(world, world.Screen.Width, world.Screen.Height);
     }
 

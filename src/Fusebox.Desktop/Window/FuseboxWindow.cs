@@ -128,14 +128,18 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
 
     /// <summary>
     /// Called on the worker that started the run, before the window takes it, while the window makes
-    /// its graphics device: steps the run's first frame, the one the window's first update (which
-    /// draws nothing) would step, with the text measured as the window will draw it; that update then
-    /// steps nothing.
+    /// its graphics device: steps the run's first two frames, those the window's two updates before its
+    /// first draw would step (the first scene's Starts, then the host's first answers), with the text
+    /// measured as the window will draw it, and plans the first scene's glyphs; the window then steps
+    /// nothing until it has drawn.
     /// </summary>
-    public void Prepare(GameSession run, ITextMeasurer text)
+    public void Prepare(GameSession run, TextRenderer text)
     {
         run.World.Ui.TextMeasurer = text;
-        run.Frame(settings.FramesDirectory != null ? 1.0 / 60.0 : 0);
+        var step = settings.FramesDirectory != null ? 1.0 / 60.0 : 0;
+        run.Frame(step);
+        run.Frame(step);
+        text.BeginScene(run.World);
         firstFrameStepped = true;
     }
 
@@ -194,8 +198,8 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         pointer.Poll(s.World, IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
         if (pointer.Moved) hostFocus?.Hide();
         Overlays.Update(gameTime.ElapsedGameTime.TotalSeconds);
-        if (firstFrameStepped) firstFrameStepped = false;
-        else s.Frame(dt);
+        // MonoGame updates twice before its first draw; both frames were stepped ahead.
+        if (!firstFrameStepped) s.Frame(dt);
         if (s.ExitCode != null && !screenshots.Any) Exit();
         base.Update(gameTime);
         Clock.UpdateDone();
@@ -209,6 +213,7 @@ public sealed class FuseboxWindow : Microsoft.Xna.Framework.Game
         // A picture being taken never misses art that is still being made.
         r.Sprites.WaitForAll = screenshots.Any;
         r.Draw(session!.World, pp.BackBufferWidth, pp.BackBufferHeight);
+        firstFrameStepped = false;
         // The canvas is made again only when the window's size changes.
         if (overlayCanvas is not { } oc || oc.Width != pp.BackBufferWidth || oc.Height != pp.BackBufferHeight)
             overlayCanvas = oc = new OverlayCanvas(r.Batch, r.Text, r.White, pp.BackBufferWidth, pp.BackBufferHeight);

@@ -48,13 +48,13 @@ public sealed class ShowCollectionTests : IDisposable
         var frames = File.ReadAllLines(stats).Skip(1).Select(l => l.Split(',')).ToList();
         Assert.True(frames.Count > 300, $"{frames.Count} frames");
         Assert.Contains(frames, f => int.Parse(f[5], CultureInfo.InvariantCulture) > 100);
-        // One collection, the scene's own on its second frame (the first was stepped before the window
-        // opened, so it falls on the window's first or second); after it, not even the youngest
-        // generation, whatever the show's workers make (left to itself, the runtime collects on other frames).
+        // The scene's own collection falls on its second frame, which is stepped before the window opens
+        // (with the first); after it, while the window plays, not even the youngest generation, whatever
+        // the show's workers make (left to itself, the runtime collects on other frames).
         var summary = File.ReadAllLines(stats + ".summary")[^3..];
-        Assert.Equal("collections,1,1,1", summary[0]);
-        Assert.Contains(summary[1], new[] { "gen1_frames,0", "gen1_frames,1" });
-        Assert.Equal(summary[1].Replace("gen1", "gen2", StringComparison.Ordinal), summary[2]);
+        Assert.Equal("collections,0,0,0", summary[0]);
+        Assert.Equal("gen1_frames", summary[1]);
+        Assert.Equal("gen2_frames", summary[2]);
         Assert.Contains(log, l => l.StartsWith("[desktop] collections paused in 1 scene: the budget ran out in 0, the runtime refused 0", StringComparison.Ordinal));
     }
 }
