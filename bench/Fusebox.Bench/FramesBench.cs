@@ -71,20 +71,22 @@ public static partial class FramesBench
     // ------------------------------------------------------------------ cases
 
     /// <summary>Process start to the first drawn frame, both programs timed by the picture their first frame
-    /// saves; one warm-up launch, then the median of three.</summary>
+    /// saves; one warm-up launch, then the median of three. The picture is an uncompressed PPM: a PNG's
+    /// compression takes ten times longer on the game's detailed menu than on the empty window's one
+    /// colour, and is no part of drawing the frame.</summary>
     private static void StartUp(string empty, Action<Row> add)
     {
         var data = Path.Combine(work, "startup.data");
         double Game(int i)
         {
-            var shot = Path.Combine(work, $"startup-{i}.png");
+            var shot = Path.Combine(work, $"startup-{i}.ppm");
             var script = WriteScript($"startup-{i}", $"screenshot {shot}\nquit\n");
             return TimeToFile(shot, "dotnet", fusebox, "--size", Size, "--data-dir", data, "--script", script,
                 "--log", Path.Combine(work, $"startup-{i}.log"));
         }
         double Empty(int i)
         {
-            var shot = Path.Combine(work, $"empty-{i}.png");
+            var shot = Path.Combine(work, $"empty-{i}.ppm");
             return TimeToFile(shot, "dotnet", empty, shot);
         }
         Game(0);

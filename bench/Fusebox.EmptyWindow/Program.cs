@@ -1,6 +1,6 @@
 using Fusebox.EmptyWindow;
 
-// Usage: Fusebox.EmptyWindow FILE — opens a 576×1024 window, draws one frame, saves it to FILE as PNG, exits.
+// Usage: Fusebox.EmptyWindow FILE — opens a 576×1024 window, draws one frame, saves it to FILE (PNG, or PPM for a name ending in .ppm), exits.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Fusebox.EmptyWindow FILE");

@@ -55,7 +55,8 @@ public static class CommandLine
         down until its keyup (keydown shift, then tab, walks the focus back). BUTTON is one of
         a, b, up, down, left, right (a is Enter, b the back key, the rest the d-pad); stick
         X Y holds the left stick there (x right, y up, -1 to 1; 0 0 lets go) until the next.
-        A wait counts the player's clock, not the slowed game time.
+        A wait counts the player's clock, not the slowed game time. A screenshot is a PNG,
+        or a binary PPM when FILE ends in .ppm (quick to write, whatever the picture).
 
         exit codes: 0 done, 1 script exception under --strict, 2 bad command line, 3 a script step failed
         keys in the window: F11 fullscreen, F12 a picture into fusebox/ in the pictures folder

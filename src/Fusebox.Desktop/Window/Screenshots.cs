@@ -49,7 +49,7 @@ public sealed class ScreenshotRequests : IScreenshotSink
         {
             try
             {
-                SavePng(device, path);
+                Save(device, path);
                 done(null);
             }
             catch (Exception ex)
@@ -59,7 +59,9 @@ public sealed class ScreenshotRequests : IScreenshotSink
         }
     }
 
-    public static void SavePng(GraphicsDevice device, string path)
+    /// <summary>The back buffer as a PNG, or as a binary PPM when the path ends in ".ppm" (uncompressed,
+    /// so writing it costs the same whatever the picture).</summary>
+    public static void Save(GraphicsDevice device, string path)
     {
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -67,10 +69,15 @@ public sealed class ScreenshotRequests : IScreenshotSink
         device.GetBackBufferData(data);
         // The back buffer's alpha is whatever blending left; a screenshot is opaque.
         for (var i = 0; i < data.Length; i++) data[i].A = 255;
-        using var tex = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-        tex.SetData(data);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (path.EndsWith(".ppm", StringComparison.OrdinalIgnoreCase))
+        {
+            FrameDump.Write(path, data, new byte[w * h * 3], w, h);
+            return;
+        }
+        using var tex = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+        tex.SetData(data);
         using var file = File.Create(path);
         tex.SaveAsPng(file, w, h);
     }

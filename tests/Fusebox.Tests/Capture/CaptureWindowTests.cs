@@ -17,9 +17,10 @@ public sealed class CaptureWindowTests
         var pictures = Path.Combine(dir, "pictures");
         Directory.CreateDirectory(pictures);
         var shot = Path.Combine(dir, "shot.png");
+        var raw = Path.Combine(dir, "shot.ppm");
         // The picture and the animation's last frame are taken a frame or two apart on the still menu.
         File.WriteAllText(Path.Combine(dir, "steps.txt"),
-            $"wait 2.5\nscreenshot {shot}\nkeydown shift\nkeydown f12\nkeyup f12\nkeyup shift\nwait 1\nquit\n");
+            $"wait 2.5\nscreenshot {shot}\nscreenshot {raw}\nkeydown shift\nkeydown f12\nkeyup f12\nkeyup shift\nwait 1\nquit\n");
         var log = RunInWindow(dir, pictures);
 
         Assert.DoesNotContain(log, l => l.StartsWith("[error] ", StringComparison.Ordinal));
@@ -42,6 +43,15 @@ public sealed class CaptureWindowTests
         using var png = Image.Load<Rgba32>(shot);
         var rgba = new byte[png.Width * png.Height * 4];
         png.CopyPixelDataTo(rgba);
+        // The next step's picture as a PPM: a plain header, then the pixels without alpha, the right way up
+        // (a frame later, only the menu's fireworks have moved).
+        var ppm = File.ReadAllBytes(raw);
+        var header = "P6\n576 1024\n255\n"u8.ToArray();
+        Assert.Equal(header, ppm[..header.Length]);
+        Assert.Equal(header.Length + 576 * 1024 * 3, ppm.Length);
+        var asRgba = new byte[576 * 1024 * 4];
+        for (var i = 0; i < 576 * 1024; i++) ppm.AsSpan(header.Length + i * 3, 3).CopyTo(asRgba.AsSpan(i * 4, 3));
+        Assert.True(Difference(asRgba, rgba) < 2, $"the PPM is not the PNG's picture: mean difference {Difference(asRgba, rgba):F1}");
         var reference = new GifRing();
         reference.Add(rgba, png.Width, png.Height, 0);
         var upright = reference.Snapshot(out var w, out var h)[0];
