@@ -71,9 +71,9 @@ public static partial class FramesBench
     // ------------------------------------------------------------------ cases
 
     /// <summary>Process start to the first drawn frame, both programs timed by the picture their first frame
-    /// saves; one warm-up launch, then the median of three. The picture is an uncompressed PPM: a PNG's
-    /// compression takes ten times longer on the game's detailed menu than on the empty window's one
-    /// colour, and is no part of drawing the frame.</summary>
+    /// saves; one warm-up launch, then the median of three. The picture is an uncompressed PPM: compressing
+    /// a PNG of the game's detailed menu took about 150 ms here, one of the empty window's single colour
+    /// next to nothing, and neither is part of drawing the frame.</summary>
     private static void StartUp(string empty, Action<Row> add)
     {
         var data = Path.Combine(work, "startup.data");
