@@ -28,11 +28,26 @@ public static class ScenePlan
         {
             foreach (var c in o.Components)
             {
-                if (c is not Image { Sprite: { SourcePath: not null } sprite } img || c.IsDestroyed || UiLayout.CanvasOf(o) == null) continue;
+                if (c.IsDestroyed || UiLayout.CanvasOf(o) == null) continue;
+                if (c is Scatter scatter) Bits(scatter, screenWidth, screenHeight, into);
+                if (c is not Image { Sprite: { SourcePath: not null } sprite } img) continue;
                 var rect = ScreenRectOf(o, screenWidth, screenHeight);
                 if (ImageSize(img, sprite, rect) is { } size) into.Add(new Picture(sprite, size.X, size.Y));
             }
         });
+    }
+
+    // A scatter's bits are stretched to their rectangles, as plain images are.
+    private static void Bits(Scatter scatter, int screenWidth, int screenHeight, List<Picture> into)
+    {
+        if (scatter.GetComponent<RectTransform>() is not { } rt) return;
+        var (parent, f) = UiLayout.ScatterFrame(rt, screenWidth, screenHeight);
+        foreach (var bit in scatter.Bits)
+        {
+            if (bit.Sprite is not { SourcePath: not null } sprite) continue;
+            var r = UiLayout.ToScreen(Scatter.Place(bit, parent), f, screenHeight);
+            if (r.Width > 0 && r.Height > 0) into.Add(new Picture(sprite, r.Width, r.Height));
+        }
     }
 
     /// <summary>Every text of the loaded scenes with something to show, on a canvas, whether shown or not.</summary>

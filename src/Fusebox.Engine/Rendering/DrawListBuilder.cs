@@ -123,6 +123,27 @@ public static class DrawListBuilder
             for (var i = 0; i < n; i++) a[i] = from[i];
     }
 
+    // Each bit as an image of its own, placed as a centred child of the object would be.
+    private static void AddBits(Scatter scatter, RectTransform rt, UiRect? clip, int w, int h, float factor, List<DrawItem> output)
+    {
+        var (parent, f) = UiLayout.ScatterFrame(rt, w, h);
+        foreach (ref readonly var bit in scatter.Bits.AsSpan())
+        {
+            if (bit.Sprite == null && bit.Color.A <= 0) continue;
+            output.Add(new DrawItem
+            {
+                Kind = DrawKind.Image,
+                Space = DrawSpace.Screen,
+                Source = scatter,
+                Sprite = bit.Sprite,
+                Color = bit.Color,
+                Rect = UiLayout.ToScreen(Scatter.Place(bit, parent), f, h),
+                Clip = clip,
+                Scale = factor,
+            });
+        }
+    }
+
     /// <summary>Whether the object holds an active script whose Start has not run.</summary>
     private static bool Waiting(GameObject o)
     {
@@ -215,6 +236,7 @@ public static class DrawListBuilder
                 output.Add(new DrawItem { Kind = DrawKind.Image, Space = DrawSpace.Screen, Source = c, Sprite = img.Sprite, Color = img.Color, Rect = rect, Clip = clip, Scale = factor });
             else if (c is Text t && t.Value.Length > 0)
                 output.Add(new DrawItem { Kind = DrawKind.Text, Space = DrawSpace.Screen, Source = c, Color = t.Color, Rect = rect, Clip = clip, Scale = factor });
+            else if (c is Scatter sc && rt != null) AddBits(sc, rt, clip, w, h, factor, output);
         }
         if (rt != null && o.GetComponent<IClipsChildren>() != null) clip = clip is { } cl ? cl.Intersect(rect) : rect;
         var children = o.Transform.childList;

@@ -60,7 +60,18 @@ public static class UiLayout
     {
         var canvas = CanvasOf(rt.GameObject);
         var f = canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH);
-        var r = CanvasRect(rt, screenW, screenH);
-        return new UiRect(r.X * f, screenH - (r.Y + r.Height) * f, r.Width * f, r.Height * f);
+        return ToScreen(CanvasRect(rt, screenW, screenH), f, screenH);
+    }
+
+    /// <summary>A rectangle in canvas units of a canvas scaled by <paramref name="factor"/>, in screen pixels.</summary>
+    public static UiRect ToScreen(UiRect r, float factor, int screenH) =>
+        new(r.X * factor, screenH - (r.Y + r.Height) * factor, r.Width * factor, r.Height * factor);
+
+    /// <summary>What an object's scatter of bits is placed in: the object's rectangle in canvas units,
+    /// and the scale of its canvas (see <see cref="Scatter.Place"/> and <see cref="ToScreen"/>).</summary>
+    public static (UiRect Parent, float Factor) ScatterFrame(RectTransform rt, int screenW, int screenH)
+    {
+        var canvas = CanvasOf(rt.GameObject);
+        return (CanvasRect(rt, screenW, screenH), canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH));
     }
 }

@@ -7,9 +7,10 @@ namespace Fusebox.Game.Shell;
 
 /// <summary>
 /// Confetti falling over the result panel: paper dots and strips that drift down, sway and tumble,
-/// and start again at the top when they leave the screen. Only drawn; it takes no pointer.
-/// On a panel that is hidden when its scene loads, the pieces are built then, so showing the panel only
-/// wakes them (and their pictures are made ahead, at the sizes they are drawn at).
+/// and start again at the top when they leave the screen. Only drawn; it takes no pointer. The pieces
+/// are the bits of a <see cref="Scatter"/> on its object, not objects: showing the panel wakes one
+/// component for them. On a panel that is hidden when its scene loads, they are laid out then (and
+/// their pictures made ahead, at the sizes they are drawn at).
 /// </summary>
 public sealed class ConfettiRain : Script
 {
@@ -21,12 +22,12 @@ public sealed class ConfettiRain : Script
 
     private struct Piece
     {
-        public RectTransform Rect;
         public Vector2 Size;
         public float X, Y, Fall, SwayPhase, SwayRate, Sway, Spin, Flip;
     }
 
     private Piece[] pieces = Array.Empty<Piece>();
+    private Scatter? scatter;
     private bool built;
     private uint noise = 0x2545F491u;
     private const float Height = 1024f, Width = 576f;
@@ -45,20 +46,19 @@ public sealed class ConfettiRain : Script
             return;
         }
         pieces = new Piece[Math.Max(0, count)];
+        scatter = GetComponent<Scatter>() ?? GameObject.AddComponent<Scatter>();
+        scatter.Bits = new ScatterBit[pieces.Length];
         for (var i = 0; i < pieces.Length; i++)
         {
-            var o = new GameObject("Piece");
-            var rt = o.AddComponent<RectTransform>();
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-            var img = o.AddComponent<Image>();
             var isStrip = strip != null && (dot == null || i % 2 == 1);
-            img.Sprite = isStrip ? strip : dot;
-            if (colors.Count > 0) img.Color = colors[i % colors.Count];
-            World.Spawn(o, Transform);
+            scatter.Bits[i] = new ScatterBit
+            {
+                Sprite = isStrip ? strip : dot,
+                Color = colors.Count > 0 ? colors[i % colors.Count] : Color.White,
+            };
             var size = isStrip ? new Vector2(13, 22) : new Vector2(14, 14);
             pieces[i] = new Piece
             {
-                Rect = rt,
                 Size = size * (0.8f + 0.5f * Noise()),
                 X = (Noise() - 0.5f) * Width,
                 Y = (Noise() - 0.4f) * Height * 1.2f,
@@ -69,12 +69,13 @@ public sealed class ConfettiRain : Script
                 Spin = 3 + 6 * Noise(),
                 Flip = Noise() * 6.283f,
             };
-            Place(ref pieces[i]);
+            Place(ref pieces[i], ref scatter.Bits[i]);
         }
     }
 
     protected override void Update()
     {
+        if (scatter == null) return;
         var dt = Time.Delta;
         for (var i = 0; i < pieces.Length; i++)
         {
@@ -87,15 +88,15 @@ public sealed class ConfettiRain : Script
                 p.Y += Height + 40;
                 p.X = (Noise() - 0.5f) * Width;
             }
-            Place(ref p);
+            Place(ref p, ref scatter.Bits[i]);
         }
     }
 
     // Tumbling paper: its width follows the cosine of its turn, its place the sway.
-    private static void Place(ref Piece p)
+    private static void Place(ref Piece p, ref ScatterBit bit)
     {
-        p.Rect.AnchoredPosition = new Vector2(p.X + p.Sway * MathF.Sin(p.SwayPhase), p.Y);
-        p.Rect.SizeDelta = new Vector2(p.Size.X * (0.25f + 0.75f * MathF.Abs(MathF.Cos(p.Flip))), p.Size.Y);
+        bit.Position = new Vector2(p.X + p.Sway * MathF.Sin(p.SwayPhase), p.Y);
+        bit.Size = new Vector2(p.Size.X * (0.25f + 0.75f * MathF.Abs(MathF.Cos(p.Flip))), p.Size.Y);
     }
 
     // Its own noise: the game's random sequence stays as the crackers' draws expect it.

@@ -210,4 +210,52 @@ public class UiToolkitTests
         var scaler = new CanvasScaler { ReferenceResolution = new Vector2(576, 1024), Match = match };
         Assert.Equal(factor, scaler.FactorFor(w, h), 4);
     }
+
+    [Theory]
+    [InlineData(576, 1024)]
+    [InlineData(900, 1200)]
+    [InlineData(1280, 720)]
+    public void A_scatters_bits_draw_in_order_exactly_where_centred_child_images_would_and_take_no_press(int w, int h)
+    {
+        var run = EngineFixture.Runner();
+        run.World.Screen.Width = w;
+        run.World.Screen.Height = h;
+        var canvas = Canvas(run);
+        var dot = new Fusebox.Engine.Rendering.Sprite("dot");
+        var bits = new[]
+        {
+            new ScatterBit { Sprite = dot, Color = Color.White, Position = new Vector2(-120.5f, 300.25f), Size = new Vector2(13.3f, 22) },
+            new ScatterBit { Sprite = dot, Color = new Color(1, 0, 0, 1), Position = new Vector2(0, 0), Size = new Vector2(14, 14) },
+            // Nothing to draw: left out.
+            new ScatterBit { Color = new Color(1, 1, 1, 0), Position = new Vector2(5, 5), Size = new Vector2(3, 3) },
+            new ScatterBit { Sprite = dot, Color = Color.White, Position = new Vector2(250.125f, -499.5f), Size = new Vector2(3.5f, 22) },
+        };
+        var scattered = Rect(run, canvas, "scattered", 288, 512, 576, 1024, new Scatter { Bits = bits });
+        scattered.GetComponent<RectTransform>()!.AnchorMax = Vector2.One;
+        scattered.GetComponent<RectTransform>()!.SizeDelta = Vector2.Zero;
+        scattered.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
+        // The same pictures as objects: centred children with the bits' positions and sizes.
+        var children = Rect(run, canvas, "children", 288, 512, 0, 0);
+        var childRt = children.GetComponent<RectTransform>()!;
+        (childRt.AnchorMax, childRt.AnchoredPosition) = (Vector2.One, Vector2.Zero);
+        foreach (var b in bits.Where(b => b.Sprite != null))
+        {
+            var o = new GameObject("bit");
+            o.AddComponent(new RectTransform { AnchorMin = new Vector2(0.5f), AnchorMax = new Vector2(0.5f), AnchoredPosition = b.Position, SizeDelta = b.Size });
+            o.AddComponent(new Image { Sprite = b.Sprite, Color = b.Color });
+            run.World.Spawn(o, children.Transform);
+        }
+        run.Frames(1);
+
+        var items = new List<Fusebox.Engine.Rendering.DrawItem>();
+        Fusebox.Engine.Rendering.DrawListBuilder.Build(run.World, items);
+        var fromBits = items.Where(i => i.Source is Scatter).ToList();
+        var fromObjects = items.Where(i => i.Source is Image).ToList();
+        Assert.Equal(3, fromBits.Count);
+        Assert.Equal(fromObjects.Select(i => (i.Rect, i.Color, i.Scale)), fromBits.Select(i => (i.Rect, i.Color, i.Scale)));
+        Assert.All(fromBits, i => Assert.Equal(Fusebox.Engine.Rendering.DrawKind.Image, i.Kind));
+        // A press on a bit goes through it.
+        var r = fromBits[1].Rect;
+        Assert.NotEqual(scattered, run.World.Input.HitTest(r.Center)?.GameObject);
+    }
 }

@@ -17,14 +17,16 @@ public class ConfettiTests
         run.World.Screen.Height = 1024;
         Assert.True(run.Until(() => run.Find("ResultPanel") != null, 400));
         run.Frames(2);
-        var pieces = run.Get("Confetti").Transform.Children.Select(c => c.GameObject.GetComponent<RectTransform>()!).ToList();
-        Assert.True(pieces.Count >= 20);
-        var before = pieces.Select(p => (p.AnchoredPosition, p.SizeDelta)).ToList();
+        // The pieces are the bits of one component, not objects of their own.
+        var confetti = run.Get("Confetti");
+        Assert.Equal(0, confetti.ChildCount);
+        var scatter = confetti.GetComponent<Scatter>()!;
+        Assert.True(scatter.Bits.Length >= 20);
+        var before = scatter.Bits.Select(b => (b.Position, b.Size)).ToList();
         run.Frames(20);
-        var after = pieces.Select(p => (p.AnchoredPosition, p.SizeDelta)).ToList();
-        Assert.All(before.Zip(after), x => Assert.True(x.Second.AnchoredPosition.Y < x.First.AnchoredPosition.Y || x.Second.AnchoredPosition.Y > 400, "a piece did not fall"));
-        Assert.Contains(before.Zip(after), x => x.First.SizeDelta.X != x.Second.SizeDelta.X);
-        Assert.All(pieces, p => Assert.False(p.GameObject.GetComponent<Image>()!.RaycastTarget));
+        var after = scatter.Bits.Select(b => (b.Position, b.Size)).ToList();
+        Assert.All(before.Zip(after), x => Assert.True(x.Second.Position.Y < x.First.Position.Y || x.Second.Position.Y > 400, "a piece did not fall"));
+        Assert.Contains(before.Zip(after), x => x.First.Size.X != x.Second.Size.X);
         // A press on the retry button reaches it through the confetti.
         var retry = run.Get("RetryButton");
         var rect = UiLayout.ScreenRect(retry.GetComponent<RectTransform>()!, 576, 1024);

@@ -107,7 +107,7 @@ public sealed class PanelPreparedTests : IDisposable
     }
 
     [Fact]
-    public void The_confetti_is_built_with_the_hidden_panel_and_its_pictures_made_at_every_size_its_pieces_draw()
+    public void The_confetti_is_laid_out_with_the_hidden_panel_and_its_pictures_made_at_every_size_its_pieces_draw()
     {
         var run = LoadPlay(576, 1024);
         using var store = Store();
@@ -123,8 +123,9 @@ public sealed class PanelPreparedTests : IDisposable
         Assert.True(pieces.Count >= 20, $"{pieces.Count} confetti pieces drawn");
         foreach (var item in pieces)
         {
-            var img = (Image)item.Source!;
-            var size = DrawnSize(img, item.Sprite!, item.Rect);
+            // The pieces are a scatter's bits, stretched to their rectangles.
+            Assert.IsType<Scatter>(item.Source);
+            var size = new System.Numerics.Vector2(item.Rect.Width, item.Rect.Height);
             var key = SpriteTextures.KeyOf(item.Sprite!, size.X, size.Y)!.Value;
             Assert.True(store.IsPrepared(key), $"{item.Sprite!.Name} at {key.Width}x{key.Height} was not made before the panel opened");
         }
