@@ -51,6 +51,7 @@ public static class Program
 
     private static int RunWindow(DesktopSettings settings, TextWriter stderr, string? recordTo)
     {
+        ParticleAtlas.BeginPainting();
         NativeEnvironment.ApplyAudioChoice();
         var screenshots = new ScreenshotRequests();
         DesktopMixer? mixer = null;

@@ -4,8 +4,9 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Fusebox.Desktop.Rendering;
 
 /// <summary>
-/// The particle textures, made in code once at start and packed side by side in one texture so that
-/// every particle of a frame can go through one batch. White, premultiplied; particles tint them.
+/// The particle textures, made in code once at start (on a worker) and packed side by side in one
+/// texture so that every particle of a frame can go through one batch. White, premultiplied; particles
+/// tint them.
 /// </summary>
 public sealed class ParticleAtlas : IDisposable
 {
@@ -15,18 +16,30 @@ public sealed class ParticleAtlas : IDisposable
     public Texture2D Texture { get; }
     private readonly (float u0, float u1)[] columns = new (float, float)[Order.Length];
 
+    // Painted on a worker from the program's start (it needs no device), so the window only uploads it.
+    private static readonly Lazy<Task<byte[]>> painting = new(() => Task.Run(PaintAll));
+
+    /// <summary>Starts painting the textures, if not begun yet, for an atlas made later.</summary>
+    public static void BeginPainting() => _ = painting.Value;
+
     public ParticleAtlas(GraphicsDevice device)
     {
         var width = Tile * Order.Length;
-        var pixels = new byte[width * Tile * 4];
         for (var i = 0; i < Order.Length; i++)
         {
-            Paint(Order[i], pixels, width, i * Tile);
             // Half a texel in, so linear filtering never reads the neighbour.
             columns[(int)Order[i]] = ((i * Tile + 0.5f) / width, ((i + 1) * Tile - 0.5f) / width);
         }
         Texture = new Texture2D(device, width, Tile, false, SurfaceFormat.Color);
-        Texture.SetData(pixels);
+        Texture.SetData(painting.Value.GetAwaiter().GetResult());
+    }
+
+    private static byte[] PaintAll()
+    {
+        var width = Tile * Order.Length;
+        var pixels = new byte[width * Tile * 4];
+        for (var i = 0; i < Order.Length; i++) Paint(Order[i], pixels, width, i * Tile);
+        return pixels;
     }
 
     /// <summary>The tile's texture rectangle: u across the atlas, v is the full height.</summary>
