@@ -33,7 +33,9 @@ public static class KillProof
         File.WriteAllText(Path.Combine(data, KeyValueStore.FileName),
             StoreFile.Serialize(SeededInts, new Dictionary<string, string> { [AgreeKey] = "Agreed" }));
         var script = new StringBuilder("wait 0.3\ntap PlayButton\nwait 0.5\n");
-        for (var i = 0; i < 3000; i++) script.Append($"tap LighterButton\nwait 0.1\ntap {1 + i % 4}\nwait 0.05\n");
+        // Far longer than the latest kill: a headless run steps as fast as it can, and one that reached the
+        // end of its steps before the kill would be counted as a crash (3,000 rounds took about 2 s).
+        for (var i = 0; i < 30000; i++) script.Append($"tap LighterButton\nwait 0.1\ntap {1 + i % 4}\nwait 0.05\n");
         var steps = Path.Combine(root, "steps.txt");
         File.WriteAllText(steps, script.ToString());
 
