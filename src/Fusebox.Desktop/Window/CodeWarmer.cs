@@ -140,6 +140,10 @@ public static class CodeWarmer
             var args = (m.DeclaringType?.GetGenericArguments() ?? []).Concat(m.IsGenericMethod ? m.GetGenericArguments() : []).Select(t => t.TypeHandle).ToArray();
             try
             {
+                // A method nothing has referred to yet (a routine's MoveNext, reached only through its
+                // interface, of a type not made before the burst that starts it) has no entry point, and
+                // compiling it ahead is then silently skipped: asking for its address makes one first.
+                if (!m.IsGenericMethod && m.DeclaringType is { IsGenericType: false }) _ = m.MethodHandle.GetFunctionPointer();
                 RuntimeHelpers.PrepareMethod(m.MethodHandle, args);
                 n++;
             }
