@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusebox.Engine;
+using Fusebox.Engine.Rendering;
 using Fusebox.Engine.UI;
 
 namespace Fusebox.Desktop.Rendering;
@@ -37,17 +38,16 @@ public static class ScenePlan
         });
     }
 
-    // A scatter's bits are stretched to their rectangles, as plain images are.
+    // A scatter's bits, laid out by the draw list's own code, are stretched to their rectangles as plain
+    // images are.
     private static void Bits(Scatter scatter, int screenWidth, int screenHeight, List<Picture> into)
     {
         if (scatter.GetComponent<RectTransform>() is not { } rt) return;
-        var (parent, f) = UiLayout.ScatterFrame(rt, screenWidth, screenHeight);
-        foreach (var bit in scatter.Bits)
-        {
-            if (bit.Sprite is not { SourcePath: not null } sprite) continue;
-            var r = UiLayout.ToScreen(Scatter.Place(bit, parent), f, screenHeight);
-            if (r.Width > 0 && r.Height > 0) into.Add(new Picture(sprite, r.Width, r.Height));
-        }
+        var items = new List<DrawItem>(scatter.Bits.Length);
+        DrawListBuilder.AddBits(scatter, rt, null, screenWidth, screenHeight, 1f, items);
+        foreach (var item in items)
+            if (item.Sprite is { SourcePath: not null } sprite && item.Rect.Width > 0 && item.Rect.Height > 0)
+                into.Add(new Picture(sprite, item.Rect.Width, item.Rect.Height));
     }
 
     /// <summary>Every text of the loaded scenes with something to show, on a canvas, whether shown or not.</summary>

@@ -123,12 +123,16 @@ public static class DrawListBuilder
             for (var i = 0; i < n; i++) a[i] = from[i];
     }
 
-    // Each bit as an image of its own, placed as a centred child of the object would be.
-    private static void AddBits(Scatter scatter, RectTransform rt, UiRect? clip, int w, int h, float factor, List<DrawItem> output)
+    /// <summary>A scatter's bits as images of their own, in order, each placed as a centred child of the
+    /// object would be (a scene's plan reads them too, so the path is run before a frame shows one).</summary>
+    public static void AddBits(Scatter scatter, RectTransform rt, UiRect? clip, int w, int h, float factor, List<DrawItem> output)
     {
-        var (parent, f) = UiLayout.ScatterFrame(rt, w, h);
-        foreach (ref readonly var bit in scatter.Bits.AsSpan())
+        var parent = UiLayout.ScatterFrame(rt, w, h, out var f);
+        // By index over the array: a span of this struct would be compiled when a scatter is first shown.
+        var bits = scatter.Bits;
+        for (var i = 0; i < bits.Length; i++)
         {
+            ref readonly var bit = ref bits[i];
             if (bit.Sprite == null && bit.Color.A <= 0) continue;
             output.Add(new DrawItem
             {

@@ -68,10 +68,13 @@ public static class UiLayout
         new(r.X * factor, screenH - (r.Y + r.Height) * factor, r.Width * factor, r.Height * factor);
 
     /// <summary>What an object's scatter of bits is placed in: the object's rectangle in canvas units,
-    /// and the scale of its canvas (see <see cref="Scatter.Place"/> and <see cref="ToScreen"/>).</summary>
-    public static (UiRect Parent, float Factor) ScatterFrame(RectTransform rt, int screenW, int screenH)
+    /// and the scale of its canvas, <paramref name="factor"/> (see <see cref="Scatter.Place"/> and
+    /// <see cref="ToScreen"/>).</summary>
+    public static UiRect ScatterFrame(RectTransform rt, int screenW, int screenH, out float factor)
     {
+        // Out rather than a tuple: a tuple of these structs would be compiled when a scatter is first shown.
         var canvas = CanvasOf(rt.GameObject);
-        return (CanvasRect(rt, screenW, screenH), canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH));
+        factor = canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH);
+        return CanvasRect(rt, screenW, screenH);
     }
 }
