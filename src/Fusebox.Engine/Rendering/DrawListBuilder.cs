@@ -127,7 +127,7 @@ public static class DrawListBuilder
     /// object would be (a scene's plan reads them too, so the path is run before a frame shows one).</summary>
     public static void AddBits(Scatter scatter, RectTransform rt, UiRect? clip, int w, int h, float factor, List<DrawItem> output)
     {
-        var parent = UiLayout.ScatterFrame(rt, w, h, out var f);
+        var parent = UiLayout.CanvasRect(rt, w, h, out var f);
         // By index over the array: a span of this struct would be compiled when a scatter is first shown.
         var bits = scatter.Bits;
         for (var i = 0; i < bits.Length; i++)

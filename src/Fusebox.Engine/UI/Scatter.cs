@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fusebox.Engine.UI;
 
 /// <summary>
@@ -9,12 +11,9 @@ public sealed class Scatter : Component
 {
     public ScatterBit[] Bits = [];
 
-    /// <summary>A bit's rectangle in canvas units inside the object's own (<paramref name="parent"/>),
-    /// worked out as <see cref="UiLayout.Place"/> places a child anchored and pivoted at its centre.</summary>
-    public static UiRect Place(in ScatterBit bit, UiRect parent)
-    {
-        var x = parent.X + parent.Width * 0.5f + bit.Position.X;
-        var y = parent.Y + parent.Height * 0.5f + bit.Position.Y;
-        return new UiRect(x - bit.Size.X * 0.5f, y - bit.Size.Y * 0.5f, bit.Size.X, bit.Size.Y);
-    }
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>A bit's rectangle in canvas units inside the object's own (<paramref name="parent"/>):
+    /// where a child anchored and pivoted at its centre would be.</summary>
+    public static UiRect Place(in ScatterBit bit, UiRect parent) => UiLayout.Place(parent, Centre, Centre, Centre, bit.Position, bit.Size);
 }

@@ -17,10 +17,14 @@ public static class UiLayout
         canvas.GetComponent<CanvasScaler>()?.FactorFor(screenW, screenH) ?? 1f;
 
     /// <summary>The rectangle in canvas units of the canvas the object is on.</summary>
-    public static UiRect CanvasRect(RectTransform rt, int screenW, int screenH)
+    public static UiRect CanvasRect(RectTransform rt, int screenW, int screenH) => CanvasRect(rt, screenW, screenH, out _);
+
+    /// <summary>The rectangle in canvas units of the canvas the object is on, and that canvas's scale
+    /// (out rather than a tuple: a tuple of these structs would be compiled on the first frame that asks).</summary>
+    public static UiRect CanvasRect(RectTransform rt, int screenW, int screenH, out float factor)
     {
         var canvas = CanvasOf(rt.GameObject);
-        var factor = canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH);
+        factor = canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH);
         var root = new UiRect(0, 0, screenW / factor, screenH / factor);
         return Resolve(rt, root);
     }
@@ -35,20 +39,24 @@ public static class UiLayout
     }
 
     /// <summary>The rectangle inside a parent rectangle.</summary>
-    public static UiRect Place(RectTransform rt, UiRect parent)
+    public static UiRect Place(RectTransform rt, UiRect parent) =>
+        Place(parent, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta);
+
+    /// <summary>The rectangle of anchors, pivot, anchored position and size delta inside a parent rectangle.</summary>
+    public static UiRect Place(UiRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
     {
-        var minX = parent.X + parent.Width * rt.AnchorMin.X;
-        var maxX = parent.X + parent.Width * rt.AnchorMax.X;
-        var minY = parent.Y + parent.Height * rt.AnchorMin.Y;
-        var maxY = parent.Y + parent.Height * rt.AnchorMax.Y;
-        var w = maxX - minX + rt.SizeDelta.X;
-        var h = maxY - minY + rt.SizeDelta.Y;
+        var minX = parent.X + parent.Width * anchorMin.X;
+        var maxX = parent.X + parent.Width * anchorMax.X;
+        var minY = parent.Y + parent.Height * anchorMin.Y;
+        var maxY = parent.Y + parent.Height * anchorMax.Y;
+        var w = maxX - minX + sizeDelta.X;
+        var h = maxY - minY + sizeDelta.Y;
         // The anchored position is the pivot's offset from the anchor reference point.
-        var refX = minX + (maxX - minX) * rt.Pivot.X;
-        var refY = minY + (maxY - minY) * rt.Pivot.Y;
-        var px = refX + rt.AnchoredPosition.X;
-        var py = refY + rt.AnchoredPosition.Y;
-        return new UiRect(px - w * rt.Pivot.X, py - h * rt.Pivot.Y, w, h);
+        var refX = minX + (maxX - minX) * pivot.X;
+        var refY = minY + (maxY - minY) * pivot.Y;
+        var px = refX + position.X;
+        var py = refY + position.Y;
+        return new UiRect(px - w * pivot.X, py - h * pivot.Y, w, h);
     }
 
     /// <summary>The local rectangle size for a reference screen (used for sizes only).</summary>
@@ -58,23 +66,11 @@ public static class UiLayout
     /// <summary>The rectangle in screen pixels (top-left origin).</summary>
     public static UiRect ScreenRect(RectTransform rt, int screenW, int screenH)
     {
-        var canvas = CanvasOf(rt.GameObject);
-        var f = canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH);
-        return ToScreen(CanvasRect(rt, screenW, screenH), f, screenH);
+        var r = CanvasRect(rt, screenW, screenH, out var f);
+        return ToScreen(r, f, screenH);
     }
 
     /// <summary>A rectangle in canvas units of a canvas scaled by <paramref name="factor"/>, in screen pixels.</summary>
     public static UiRect ToScreen(UiRect r, float factor, int screenH) =>
         new(r.X * factor, screenH - (r.Y + r.Height) * factor, r.Width * factor, r.Height * factor);
-
-    /// <summary>What an object's scatter of bits is placed in: the object's rectangle in canvas units,
-    /// and the scale of its canvas, <paramref name="factor"/> (see <see cref="Scatter.Place"/> and
-    /// <see cref="ToScreen"/>).</summary>
-    public static UiRect ScatterFrame(RectTransform rt, int screenW, int screenH, out float factor)
-    {
-        // Out rather than a tuple: a tuple of these structs would be compiled when a scatter is first shown.
-        var canvas = CanvasOf(rt.GameObject);
-        factor = canvas == null ? 1f : ScaleFactor(canvas, screenW, screenH);
-        return CanvasRect(rt, screenW, screenH);
-    }
 }

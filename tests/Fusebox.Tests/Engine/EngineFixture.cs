@@ -15,6 +15,15 @@ internal static class EngineFixture
         return new HeadlessRunner(new WorldOptions { ContentRoot = content, DataDirectory = Path.Combine(dir, "data"), Seed = seed, Strict = true });
     }
 
+    /// <summary>A runner whose screen is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static HeadlessRunner Runner(int width, int height)
+    {
+        var run = Runner();
+        run.World.Screen.Width = width;
+        run.World.Screen.Height = height;
+        return run;
+    }
+
     public static GameObject Obj(string name, params Component[] components)
     {
         var o = new GameObject(name);

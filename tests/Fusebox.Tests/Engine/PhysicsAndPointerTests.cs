@@ -117,9 +117,7 @@ public class PhysicsAndPointerTests
     [InlineData(1280, 720)]
     public void Screen_and_world_conversions_invert_each_other(int w, int h)
     {
-        var run = EngineFixture.Runner();
-        run.World.Screen.Width = w;
-        run.World.Screen.Height = h;
+        var run = EngineFixture.Runner(w, h);
         var cam = EngineFixture.Camera(run.World).GetComponent<Camera>()!;
         var top = cam.ScreenToWorld(new Vector3(w / 2f, 0, 10));
         Assert.Equal(5, top.Y, 4);

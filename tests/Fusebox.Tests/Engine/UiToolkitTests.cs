@@ -217,10 +217,14 @@ public class UiToolkitTests
     [InlineData(1280, 720)]
     public void A_scatters_bits_draw_in_order_exactly_where_centred_child_images_would_and_take_no_press(int w, int h)
     {
-        var run = EngineFixture.Runner();
-        run.World.Screen.Width = w;
-        run.World.Screen.Height = h;
+        var run = EngineFixture.Runner(w, h);
         var canvas = Canvas(run);
+        // An object filling the canvas.
+        GameObject Filling(string name, params Component[] comps)
+        {
+            var o = EngineFixture.Obj(name, [new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero }, .. comps]);
+            return run.World.Spawn(o, canvas.Transform);
+        }
         var dot = new Fusebox.Engine.Rendering.Sprite("dot");
         var bits = new[]
         {
@@ -230,14 +234,9 @@ public class UiToolkitTests
             new ScatterBit { Color = new Color(1, 1, 1, 0), Position = new Vector2(5, 5), Size = new Vector2(3, 3) },
             new ScatterBit { Sprite = dot, Color = Color.White, Position = new Vector2(250.125f, -499.5f), Size = new Vector2(3.5f, 22) },
         };
-        var scattered = Rect(run, canvas, "scattered", 288, 512, 576, 1024, new Scatter { Bits = bits });
-        scattered.GetComponent<RectTransform>()!.AnchorMax = Vector2.One;
-        scattered.GetComponent<RectTransform>()!.SizeDelta = Vector2.Zero;
-        scattered.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
+        var scattered = Filling("scattered", new Scatter { Bits = bits });
         // The same pictures as objects: centred children with the bits' positions and sizes.
-        var children = Rect(run, canvas, "children", 288, 512, 0, 0);
-        var childRt = children.GetComponent<RectTransform>()!;
-        (childRt.AnchorMax, childRt.AnchoredPosition) = (Vector2.One, Vector2.Zero);
+        var children = Filling("children");
         foreach (var b in bits.Where(b => b.Sprite != null))
         {
             var o = new GameObject("bit");
