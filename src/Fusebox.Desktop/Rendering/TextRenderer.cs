@@ -73,7 +73,7 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         var font = Font(text.FontSize * scale, text.Bold);
         if (font == null) return;
         var laid = Layout(text, rect.Width, font);
-        var quads = laid.Quads ?? LayQuads(laid, text.Outline, batch.GraphicsDevice);
+        var quads = laid.Quads ?? LayQuads(laid, batch.GraphicsDevice);
         var lineHeight = font.LineHeight;
         var y = text.Vertical == TextVertical.Top ? rect.Y : rect.Y + (rect.Height - lineHeight * laid.Lines.Count) / 2f;
         // A soft dark halo under the letters so they read over busy art.
@@ -228,7 +228,7 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
             if (text != null)
             {
                 var laid = Layout(text, width, font);
-                if (laid.Quads == null) LayQuads(laid, text.Outline, device);
+                if (laid.Quads == null) LayQuads(laid, device);
             }
             else if (key.Next != 0) font.MeasureString(chars);
             else if (key.Blur > 0) font.DrawText(target, chars, Vector2.Zero, XnaColor.Black, effect: FontSystemEffect.Blurry, effectAmount: key.Blur);
@@ -247,12 +247,14 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
         { }
     }
 
-    // A text is wrapped and laid out again only when it, its width or its font changes, not every frame.
-    private sealed class Laid(string value, float width, SpriteFontBase font, List<string> lines)
+    // A text is wrapped and laid out again only when it, its width, its font or its halo changes, not
+    // every frame.
+    private sealed class Laid(string value, float width, SpriteFontBase font, bool outline, List<string> lines)
     {
         public readonly string Value = value;
         public readonly float Width = width;
         public readonly SpriteFontBase Font = font;
+        public readonly bool Outline = outline;
         public readonly List<string> Lines = lines;
         public readonly float[] LineWidths = lines.Select(l => font.MeasureString(l).X).ToArray();
         // Made at the first draw (or ahead, where a device is at hand): glyphs need the atlas.
@@ -270,20 +272,20 @@ public sealed class TextRenderer : IDisposable, ITextMeasurer
 
     private Laid Layout(Text text, float width, SpriteFontBase font)
     {
-        if (laidOut.TryGetValue(text, out var w) && ReferenceEquals(w.Value, text.Value) && w.Width == width && w.Font == font)
+        if (laidOut.TryGetValue(text, out var w) && ReferenceEquals(w.Value, text.Value) && w.Width == width && w.Font == font && w.Outline == text.Outline)
             return w;
-        var laid = new Laid(text.Value, width, font, Wrap(text.Value, width, font));
+        var laid = new Laid(text.Value, width, font, text.Outline, Wrap(text.Value, width, font));
         laidOut.AddOrUpdate(text, laid);
         return laid;
     }
 
     // FontStashSharp lays each line out at the origin, into a renderer that keeps the quads; lines are
     // placed on whole pixels, so moving the quads there is exact.
-    private static LaidQuads LayQuads(Laid laid, bool outline, GraphicsDevice device)
+    private static LaidQuads LayQuads(Laid laid, GraphicsDevice device)
     {
         var capture = new GlyphCapture(device);
         var starts = new int[laid.Lines.Count + 1];
-        var o = outline ? OutlineOf(laid.Font) : 0;
+        var o = laid.Outline ? OutlineOf(laid.Font) : 0;
         for (var i = 0; i < laid.Lines.Count; i++)
         {
             starts[i] = capture.Glyphs.Count;
